@@ -206,3 +206,38 @@ public static class Mathf
         return length - MathF.Abs(t - length);
     }
 }
+
+/// <summary>An RGBA colour with 8-bit channels, as meshes store it.</summary>
+public struct Color32 : IEquatable<Color32>
+{
+    public byte r;
+    public byte g;
+    public byte b;
+    public byte a;
+
+    public Color32(byte r, byte g, byte b, byte a)
+    {
+        this.r = r;
+        this.g = g;
+        this.b = b;
+        this.a = a;
+    }
+
+    public static Color32 white => new(255, 255, 255, 255);
+
+    public static implicit operator Color32(Color c) => new(c.rByte, c.gByte, c.bByte, c.aByte);
+
+    public static implicit operator Color(Color32 c) => Color.FromBytes(c.r, c.g, c.b, c.a);
+
+    public readonly bool Equals(Color32 other) => r == other.r && g == other.g && b == other.b && a == other.a;
+
+    public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
+
+    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
+
+    public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
+
+    public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
+
+    public override readonly string ToString() => $"RGBA32({r}, {g}, {b}, {a})";
+}

@@ -1,0 +1,105 @@
+namespace Quorvel.Engine;
+
+/// <summary>What the platform tells the game about itself; filled by the host at start-up.</summary>
+public sealed class PlatformServices
+{
+    public string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "quorvel");
+
+    public string version { get; set; } = "0.0.0";
+
+    /// <summary>Platform name as the game's services spell it.</summary>
+    public string platform { get; set; } = "linux";
+
+    /// <summary>English name of the system language ("English", "French", ...).</summary>
+    public string systemLanguage { get; set; } = "English";
+
+    public string deviceUniqueIdentifier { get; set; } = "";
+
+    public string operatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    /// <summary>Opens an address in the user's browser or mail program; returns false when refused.</summary>
+    public Func<string, bool> openUrl { get; set; } = _ => false;
+}
+
+/// <summary>The running application: its identity, frame rate, focus, quitting and outside links.</summary>
+public static class Application
+{
+    private static int s_targetFrameRate = -1;
+    private static int s_renderFrameInterval = 1;
+
+    public static PlatformServices services { get; set; } = new();
+
+    public static string persistentDataPath => services.persistentDataPath;
+
+    public static string version => services.version;
+
+    public static string platform => services.platform;
+
+    public static string systemLanguage => services.systemLanguage;
+
+    public static string deviceUniqueIdentifier => services.deviceUniqueIdentifier;
+
+    public static string operatingSystem => services.operatingSystem;
+
+    /// <summary>Frames per second the host aims for; -1 or 0 means as fast as the display allows.</summary>
+    public static int targetFrameRate
+    {
+        get => s_targetFrameRate;
+        set => s_targetFrameRate = value;
+    }
+
+    /// <summary>Render only every n-th frame while nothing asks for more; updates still run every frame.</summary>
+    public static int renderFrameInterval
+    {
+        get => s_renderFrameInterval;
+        set => s_renderFrameInterval = Math.Max(1, value);
+    }
+
+    public static bool isFocused => EngineHost.current?.focused ?? true;
+
+    public static bool isQuitting => EngineHost.current?.quitRequested ?? false;
+
+    /// <summary>Raised when the application goes to the background (true) and comes back (false).</summary>
+    public static event Action<bool>? paused;
+
+    public static event Action? quitting;
+
+    public static void Quit() => EngineHost.current?.RequestQuit();
+
+    public static bool OpenURL(string url)
+    {
+        try
+        {
+            return services.openUrl(url);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"Could not open '{url}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Asks for a full collection of unreferenced memory (used between loading steps).</summary>
+    public static void GarbageCollect() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+
+    internal static void RaisePaused(bool value) => paused?.Invoke(value);
+
+    internal static void RaiseQuitting() => quitting?.Invoke();
+
+    internal static void ResetForHost()
+    {
+        s_targetFrameRate = -1;
+        s_renderFrameInterval = 1;
+    }
+}
+
+/// <summary>The window's size in pixels and the display density.</summary>
+public static class Screen
+{
+    public static int width => EngineHost.current?.backend.windowWidth ?? 1080;
+
+    public static int height => EngineHost.current?.backend.windowHeight ?? 1920;
+
+    /// <summary>Dots per inch of the display; 96 when the platform cannot tell.</summary>
+    public static float dpi => EngineHost.current?.backend.dpi ?? 96f;
+}

@@ -1,0 +1,45 @@
+namespace Quorvel.Engine;
+
+/// <summary>What a host needs from the platform: a window (or a stand-in), input, a clock and drawing.</summary>
+public abstract class EngineBackend
+{
+    public abstract int windowWidth { get; }
+
+    public abstract int windowHeight { get; }
+
+    /// <summary>Dots per inch of the display; 96 when the platform cannot tell.</summary>
+    public virtual float dpi => 96f;
+
+    /// <summary>False while the window is minimised or has lost focus.</summary>
+    public virtual bool focused => true;
+
+    public virtual bool closeRequested => false;
+
+    /// <summary>Monotonic seconds.</summary>
+    public abstract double GetTime();
+
+    /// <summary>Fills this frame's device state.</summary>
+    public abstract void PollInput(InputState input);
+
+    public abstract void Render(DrawList list);
+
+    /// <summary>Waits until the given time on the backend's clock (frame pacing); headless returns at once.</summary>
+    public virtual void WaitUntil(double time)
+    {
+    }
+
+    /// <summary>Called while the application sits in the background, instead of running frames.</summary>
+    public virtual void IdleInBackground()
+    {
+    }
+
+    public virtual void ReleaseTexture(Texture2D texture)
+    {
+    }
+
+    public virtual IAudioDevice audio { get; } = new SilentAudioDevice();
+
+    public virtual void Shutdown()
+    {
+    }
+}

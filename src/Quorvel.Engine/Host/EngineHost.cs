@@ -1,0 +1,404 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Owns the frame loop. One frame: poll input → pointer events → updates (tree order, Start before the first
+/// update) → late updates → deferred destroys → render when due → wait for the target frame rate.
+/// </summary>
+public class EngineHost : IDisposable
+{
+    public static readonly Vector2 REFERENCE_RESOLUTION = new(1080f, 1920f);
+
+    private readonly List<Element> m_roots = [];
+    private readonly List<Component> m_updateList = [];
+    private readonly List<object> m_destroyQueue = [];
+    private readonly List<object> m_destroyWorking = [];
+    private readonly TreeRenderer m_renderer = new();
+    private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private double m_lastFrameTime;
+    private bool m_backgrounded;
+    private bool m_shutDown;
+    private int m_lastWidth = -1;
+    private int m_lastHeight = -1;
+
+    public EngineHost(EngineBackend backend)
+    {
+        this.backend = backend;
+        if (current != null && !current.m_shutDown)
+        {
+            Log.Warning("A new engine host replaces one that was not shut down.");
+        }
+
+        current = this;
+        Time.Reset();
+        Application.ResetForHost();
+        SceneManager.Reset();
+        rootCanvas = new Element("Canvas");
+        rootCanvas.AddComponent<Canvas>();
+        rootCanvas.anchorMin = Vector2.Zero;
+        rootCanvas.anchorMax = Vector2.Zero;
+        UpdateCanvasSize();
+        m_lastFrameTime = backend.GetTime();
+    }
+
+    /// <summary>The host whose frame loop is running; game code reaches the engine through it.</summary>
+    public static EngineHost? current { get; private set; }
+
+    public EngineBackend backend { get; }
+
+    public InputState input { get; } = new();
+
+    public EventSystem eventSystem { get; } = new();
+
+    public DrawList drawList { get; } = new();
+
+    /// <summary>The root of everything drawn: scaled so the 1080 × 1920 reference fits the window.</summary>
+    public Element rootCanvas { get; }
+
+    /// <summary>Screen pixels per layout unit of the root canvas.</summary>
+    public float canvasScale { get; private set; } = 1f;
+
+    public IReadOnlyList<Element> roots => m_roots;
+
+    public bool quitRequested { get; private set; }
+
+    public bool focused => !m_backgrounded;
+
+    public float realtimeSinceStartup => (float)m_clock.Elapsed.TotalSeconds;
+
+    /// <summary>How many frames were drawn (frames skipped by the render interval are not counted).</summary>
+    public int renderedFrames { get; private set; }
+
+    public Color clearColor { get; set; } = new(0.08f, 0.09f, 0.12f, 1f);
+
+    public void RequestQuit() => quitRequested = true;
+
+    internal void RegisterRoot(Element e)
+    {
+        if (!m_roots.Contains(e))
+        {
+            m_roots.Add(e);
+        }
+    }
+
+    internal void UnregisterRoot(Element e) => m_roots.Remove(e);
+
+    internal void QueueDestroy(object target) => m_destroyQueue.Add(target);
+
+    /// <summary>Runs frames until quit is requested or the window closes, then shuts down.</summary>
+    public void Run(int maxFrames = 0)
+    {
+        int frames = 0;
+        while (!quitRequested && !backend.closeRequested)
+        {
+            RunFrame();
+            frames++;
+            if (maxFrames > 0 && frames >= maxFrames)
+            {
+                break;
+            }
+        }
+
+        Shutdown();
+    }
+
+    /// <summary>Runs one frame; returns false when the application wants to stop.</summary>
+    public bool RunFrame()
+    {
+        if (m_shutDown)
+        {
+            return false;
+        }
+
+        double frameStart = backend.GetTime();
+        input.NextFrame();
+        backend.PollInput(input);
+
+        if (!HandleFocus(frameStart))
+        {
+            return !quitRequested;
+        }
+
+        double dt = frameStart - m_lastFrameTime;
+        m_lastFrameTime = frameStart;
+        Time.Advance((float)dt);
+        UpdateCanvasSize();
+
+        eventSystem.Process(input, m_roots, Time.unscaledTime);
+        SceneManager.StepLoads();
+        RunUpdates();
+        backend.audio.Update();
+        FlushDestroys();
+
+        if (Time.frameCount % Application.renderFrameInterval == 0)
+        {
+            Render();
+        }
+
+        int target = Application.targetFrameRate;
+        if (target > 0)
+        {
+            backend.WaitUntil(frameStart + (1.0 / target));
+        }
+
+        if (backend.closeRequested)
+        {
+            quitRequested = true;
+        }
+
+        return !quitRequested;
+    }
+
+    /// <summary>Builds the draw list and hands it to the backend.</summary>
+    public void Render()
+    {
+        drawList.Clear();
+        drawList.width = backend.windowWidth;
+        drawList.height = backend.windowHeight;
+        drawList.clearColor = clearColor;
+        m_renderer.Build(rootCanvas, drawList);
+        backend.Render(drawList);
+        renderedFrames++;
+    }
+
+    /// <summary>Sends the quit events, destroys everything and releases the backend. Safe to call twice.</summary>
+    public void Shutdown()
+    {
+        if (m_shutDown)
+        {
+            return;
+        }
+
+        if (!m_backgrounded)
+        {
+            Broadcast(static c => c.OnApplicationPause(true));
+            Application.RaisePaused(true);
+        }
+
+        Broadcast(static c => c.OnApplicationQuit());
+        Application.RaiseQuitting();
+        foreach (Element root in m_roots.ToArray())
+        {
+            root.Destroy();
+        }
+
+        FlushDestroys();
+        FlushDestroys();
+        backend.Shutdown();
+        m_shutDown = true;
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Calls a hook on every live component that listens to application events.</summary>
+    public void Broadcast(Action<Component> hook)
+    {
+        var targets = new List<Component>();
+        foreach (Element root in m_roots.ToArray())
+        {
+            Collect(root, targets, Component.HookFlags.Application);
+        }
+
+        foreach (Component c in targets)
+        {
+            if (c.isActiveAndEnabled)
+            {
+                try
+                {
+                    hook(c);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    c.ReportFailure("application event", e);
+                }
+            }
+        }
+    }
+
+    private bool HandleFocus(double now)
+    {
+        bool focusedNow = backend.focused;
+        if (!focusedNow && !m_backgrounded)
+        {
+            m_backgrounded = true;
+            input.ReleaseAll();
+            eventSystem.CancelPress();
+            backend.audio.SetSuspended(true);
+            Broadcast(static c => c.OnApplicationFocus(false));
+            Broadcast(static c => c.OnApplicationPause(true));
+            Application.RaisePaused(true);
+            FlushDestroys();
+        }
+        else if (focusedNow && m_backgrounded)
+        {
+            m_backgrounded = false;
+
+            // The first frame back does not carry the time spent away.
+            m_lastFrameTime = now;
+            backend.audio.SetSuspended(false);
+            Broadcast(static c => c.OnApplicationFocus(true));
+            Broadcast(static c => c.OnApplicationPause(false));
+            Application.RaisePaused(false);
+        }
+
+        if (m_backgrounded)
+        {
+            backend.IdleInBackground();
+            if (backend.closeRequested)
+            {
+                quitRequested = true;
+            }
+
+            return false;
+        }
+
+        return true;
+    }
+
+    private void RunUpdates()
+    {
+        m_updateList.Clear();
+        for (int i = 0; i < m_roots.Count; i++)
+        {
+            CollectForUpdate(m_roots[i]);
+        }
+
+        // A component disabled or destroyed by an earlier one in this pass is skipped.
+        for (int i = 0; i < m_updateList.Count; i++)
+        {
+            Component c = m_updateList[i];
+            if (!c.isActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (!c.started)
+            {
+                c.RunStart();
+                if (!c.isActiveAndEnabled)
+                {
+                    continue;
+                }
+            }
+
+            if ((c.hooks & Component.HookFlags.Update) != 0)
+            {
+                c.RunUpdate();
+            }
+        }
+
+        for (int i = 0; i < m_updateList.Count; i++)
+        {
+            Component c = m_updateList[i];
+            if ((c.hooks & Component.HookFlags.LateUpdate) != 0 && c.isActiveAndEnabled && c.started)
+            {
+                c.RunLateUpdate();
+            }
+        }
+
+        m_updateList.Clear();
+    }
+
+    private void CollectForUpdate(Element element)
+    {
+        if (!element.activeInHierarchy)
+        {
+            return;
+        }
+
+        IReadOnlyList<Component> components = element.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.isActiveAndEnabledInternal && (!c.started || (c.hooks & (Component.HookFlags.Update | Component.HookFlags.LateUpdate)) != 0))
+            {
+                m_updateList.Add(c);
+            }
+        }
+
+        IReadOnlyList<Element> children = element.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectForUpdate(children[i]);
+        }
+    }
+
+    private static void Collect(Element element, List<Component> into, Component.HookFlags flag)
+    {
+        if (!element.activeInHierarchy)
+        {
+            return;
+        }
+
+        foreach (Component c in element.components)
+        {
+            if ((c.hooks & flag) != 0)
+            {
+                into.Add(c);
+            }
+        }
+
+        foreach (Element child in element.children)
+        {
+            Collect(child, into, flag);
+        }
+    }
+
+    /// <summary>Runs the destroy hooks of everything destroyed this frame, including what they destroy.</summary>
+    public void FlushDestroys()
+    {
+        int guard = 0;
+        while (m_destroyQueue.Count > 0 && guard++ < 16)
+        {
+            m_destroyWorking.Clear();
+            m_destroyWorking.AddRange(m_destroyQueue);
+            m_destroyQueue.Clear();
+            foreach (object target in m_destroyWorking)
+            {
+                switch (target)
+                {
+                    case Element e:
+                        e.FinishDestroy();
+                        break;
+                    case Component c:
+                        c.FinishDestroy();
+                        if (c.isAttached)
+                        {
+                            c.element.RemoveComponent(c);
+                        }
+
+                        break;
+                }
+            }
+
+            m_destroyWorking.Clear();
+        }
+    }
+
+    private void UpdateCanvasSize()
+    {
+        int w = Math.Max(1, backend.windowWidth);
+        int h = Math.Max(1, backend.windowHeight);
+        if (w == m_lastWidth && h == m_lastHeight)
+        {
+            return;
+        }
+
+        m_lastWidth = w;
+        m_lastHeight = h;
+        canvasScale = MathF.Min(w / REFERENCE_RESOLUTION.X, h / REFERENCE_RESOLUTION.Y);
+        rootCanvas.localScale = new Vector3(canvasScale, canvasScale, 1f);
+        rootCanvas.sizeDelta = new Vector2(w / canvasScale, h / canvasScale);
+        rootCanvas.anchoredPosition = new Vector2(w * 0.5f, h * 0.5f);
+    }
+}

@@ -1,0 +1,74 @@
+using Quorvel.Engine.Text;
+
+namespace Quorvel.Engine;
+
+/// <summary>A glyph's place in a font atlas, in pixels at the font's base size.</summary>
+public struct GlyphInfo
+{
+    /// <summary>Texture coordinates in the atlas (v up).</summary>
+    public Rect uv;
+
+    /// <summary>Left edge relative to the pen position.</summary>
+    public float offsetX;
+
+    /// <summary>Top edge below the line's top (ascent line), y down.</summary>
+    public float offsetY;
+    public float width;
+    public float height;
+    public float advance;
+}
+
+/// <summary>A font: metrics for layout and, when it can be drawn, an atlas of glyphs.</summary>
+public abstract class Font : IFontMetrics
+{
+    private static Font? s_default;
+
+    public string name { get; protected set; } = "";
+
+    /// <summary>The pixel size the atlas was rendered at; glyph metrics scale from it.</summary>
+    public float baseSize { get; protected set; } = 32f;
+
+    public virtual Texture2D? atlas => null;
+
+    /// <summary>The font labels use when they name none; the host's backend sets the real one.</summary>
+    public static Font defaultFont
+    {
+        get => s_default ??= new HeadlessFont();
+        set => s_default = value;
+    }
+
+    public abstract float GetAdvance(int codepoint, float fontSize);
+
+    public abstract float GetLineHeight(float fontSize);
+
+    public abstract float GetAscent(float fontSize);
+
+    public abstract bool HasGlyph(int codepoint);
+
+    public virtual bool TryGetGlyph(int codepoint, out GlyphInfo glyph)
+    {
+        glyph = default;
+        return false;
+    }
+}
+
+/// <summary>
+/// Fixed metrics without an atlas: every glyph is 0.6 em wide. Used headless, where text is laid out and
+/// recorded but not drawn.
+/// </summary>
+public sealed class HeadlessFont : Font
+{
+    public HeadlessFont()
+    {
+        name = "Headless";
+    }
+
+    public override float GetAdvance(int codepoint, float fontSize) => codepoint == '\n' ? 0f : 0.6f * fontSize;
+
+    public override float GetLineHeight(float fontSize) => 1.2f * fontSize;
+
+    public override float GetAscent(float fontSize) => 0.9f * fontSize;
+
+    public override bool HasGlyph(int codepoint) =>
+        codepoint is >= 0x20 and < 0x7F or >= 0xA0 and <= 0x24F or >= 0x370 and <= 0x3FF or >= 0x400 and <= 0x4FF or 0x2026 or 0x20AC;
+}

@@ -1,0 +1,78 @@
+namespace Quorvel.Engine;
+
+/// <summary>Walks the tree in drawing order (parent, then children in order) and fills a draw list.</summary>
+public sealed class TreeRenderer
+{
+    private static readonly Rect s_noScissor = new(0, 0, -1, -1);
+
+    public void Build(Element root, DrawList list)
+    {
+        Walk(root, 1f, s_noScissor, list);
+    }
+
+    private static void Walk(Element element, float alpha, Rect scissor, DrawList list)
+    {
+        if (!element.activeInHierarchy)
+        {
+            return;
+        }
+
+        IReadOnlyList<Component> components = element.components;
+        bool masks = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup group when group.isActiveAndEnabled:
+                    alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+                    break;
+                case Canvas canvas when !canvas.enabled:
+                    return;
+                case RectMask mask when mask.isActiveAndEnabled:
+                    masks = true;
+                    break;
+            }
+        }
+
+        if (alpha <= 0f)
+        {
+            // Nothing under a fully transparent group can show.
+            return;
+        }
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic g && g.isActiveAndEnabled)
+            {
+                MeshBuilder mesh = g.GetMesh();
+                if (mesh.indexCount > 0)
+                {
+                    list.Append(mesh, element.localToWorldMatrix, g.drawTint, alpha, g.mainTexture, g.material, scissor, element);
+                }
+            }
+        }
+
+        if (masks)
+        {
+            Rect own = WorldBounds(element);
+            scissor = scissor.width < 0f ? own : Rect.Intersect(scissor, own);
+        }
+
+        IReadOnlyList<Element> children = element.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Walk(children[i], alpha, scissor, list);
+        }
+    }
+
+    private static Rect WorldBounds(Element element)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        element.GetWorldCorners(c);
+        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+}

@@ -1,0 +1,628 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json.Nodes;
+
+namespace Quorvel.Engine;
+
+/// <summary>A template could not be turned into elements; the message names the template and the node.</summary>
+public sealed class TemplateException : Exception
+{
+    public TemplateException(string message)
+        : base(message)
+    {
+    }
+
+    public TemplateException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}
+
+/// <summary>
+/// Builds element trees from JSON templates. A node has "name", "active", a "rect" (anchorMin, anchorMax,
+/// pivot, sizeDelta, anchoredPosition, scale, rotation, or "stretch": true), "components" (each with "$type"
+/// and settings named after the component's fields or properties) and "children"; a node with "template"
+/// instantiates another template in its place. A setting "@Path/To/Child" refers to an element of the
+/// same template ("@" alone is the template's root) or to a component of that element's type.
+/// </summary>
+public static class Templates
+{
+    private static readonly ConcurrentDictionary<string, JsonObject?> s_cache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_rectKeys = ["anchorMin", "anchorMax", "pivot", "sizeDelta", "size", "anchoredPosition", "pos", "z", "scale", "rotation", "stretch", "offsetMin", "offsetMax"];
+    private static readonly HashSet<string> s_nodeKeys = ["name", "active", "rect", "components", "children", "template", "#"];
+
+    /// <summary>Instantiates a template; any failure is logged as a warning naming the path and gives null.</summary>
+    public static Element? Instantiate(string path, Element? parent = null)
+    {
+        try
+        {
+            return InstantiateOrThrow(path, parent);
+        }
+        catch (TemplateException e)
+        {
+            Log.Warning(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Instantiates a template and throws <see cref="TemplateException"/> with a clear message on failure.</summary>
+    public static Element InstantiateOrThrow(string path, Element? parent = null)
+    {
+        JsonObject node = Load(path);
+        return Build(node, path, parent, 0);
+    }
+
+    /// <summary>Instantiates a template from JSON text (tests and tools).</summary>
+    public static Element InstantiateJson(string json, Element? parent = null, string name = "inline")
+    {
+        JsonObject node = JsonNode.Parse(json) as JsonObject ?? throw new TemplateException($"Template '{name}' is not a JSON object");
+        return Build(node, name, parent, 0);
+    }
+
+    internal static void ClearCache() => s_cache.Clear();
+
+    private static JsonObject Load(string path)
+    {
+        JsonObject? node = s_cache.GetOrAdd(path, p =>
+        {
+            string? text = Resources.LoadText(p, warnIfMissing: false);
+            if (text == null)
+            {
+                return null;
+            }
+
+            try
+            {
+                return JsonNode.Parse(text, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return null;
+            }
+        });
+
+        if (node == null)
+        {
+            s_cache.TryRemove(path, out _);
+            throw new TemplateException(Resources.LoadText(path, warnIfMissing: false) == null
+                ? $"Template '{path}' not found"
+                : $"Template '{path}' is not a valid JSON object");
+        }
+
+        return node;
+    }
+
+    private static Element Build(JsonObject node, string templatePath, Element? parent, int depth)
+    {
+        var pending = new List<(Component component, JsonObject settings, string nodePath)>();
+        Element root = BuildNode(node, templatePath, null, pending, depth, out bool rootActive);
+        try
+        {
+            foreach ((Component component, JsonObject settings, string nodePath) in pending)
+            {
+                ApplySettings(component, settings, root, templatePath, nodePath);
+            }
+        }
+        catch
+        {
+            root.Destroy();
+            throw;
+        }
+
+        root.SetParent(parent, worldPositionStays: false);
+        root.SetActive(rootActive);
+        return root;
+    }
+
+    private static Element BuildNode(JsonObject node, string templatePath, Element? parent, List<(Component, JsonObject, string)> pending, int depth, out bool active)
+    {
+        if (depth > 32)
+        {
+            throw new TemplateException($"Template '{templatePath}': templates nest too deeply (a template includes itself?)");
+        }
+
+        foreach (KeyValuePair<string, JsonNode?> kv in node)
+        {
+            if (!s_nodeKeys.Contains(kv.Key))
+            {
+                throw new TemplateException($"Template '{templatePath}': unknown node key '{kv.Key}'");
+            }
+        }
+
+        active = node["active"] is JsonValue av ? av.GetValue<bool>() : true;
+        Element element;
+        if (node["template"] is JsonValue tv)
+        {
+            string inner = tv.GetValue<string>();
+            element = Build(Load(inner), inner, null, depth + 1);
+            element.SetActive(false);
+            if (node["name"] is JsonValue nv)
+            {
+                element.name = nv.GetValue<string>();
+            }
+        }
+        else
+        {
+            element = new Element(node["name"]?.GetValue<string>() ?? "Element");
+            element.SetActive(false);
+        }
+
+        string nodePath = parent == null ? element.name : parent.path + "/" + element.name;
+        if (node["rect"] is JsonObject rect)
+        {
+            ApplyRect(element, rect, templatePath, nodePath);
+        }
+
+        if (node["components"] is JsonArray comps)
+        {
+            foreach (JsonNode? c in comps)
+            {
+                if (c is not JsonObject co || co["$type"] is not JsonValue typeName)
+                {
+                    throw new TemplateException($"Template '{templatePath}', node '{nodePath}': a component needs \"$type\"");
+                }
+
+                string name = typeName.GetValue<string>();
+                Type type = FindComponentType(name) ?? throw new TemplateException($"Template '{templatePath}', node '{nodePath}': unknown component type '{name}'");
+                Component component = element.AddComponent(type);
+                pending.Add((component, co, nodePath));
+            }
+        }
+
+        if (node["children"] is JsonArray children)
+        {
+            foreach (JsonNode? child in children)
+            {
+                if (child is not JsonObject co)
+                {
+                    throw new TemplateException($"Template '{templatePath}', node '{nodePath}': children must be objects");
+                }
+
+                Element c = BuildNode(co, templatePath, element, pending, depth, out bool childActive);
+                c.SetParent(element, worldPositionStays: false);
+                c.SetActive(childActive);
+            }
+        }
+
+        return element;
+    }
+
+    private static void ApplyRect(Element e, JsonObject rect, string templatePath, string nodePath)
+    {
+        foreach (KeyValuePair<string, JsonNode?> kv in rect)
+        {
+            if (!s_rectKeys.Contains(kv.Key))
+            {
+                throw new TemplateException($"Template '{templatePath}', node '{nodePath}': unknown rect key '{kv.Key}'");
+            }
+        }
+
+        string where = $"Template '{templatePath}', node '{nodePath}'";
+        if (rect["stretch"] is JsonValue s && s.GetValue<bool>())
+        {
+            e.Stretch();
+        }
+
+        if (rect["anchorMin"] is { } amin)
+        {
+            e.anchorMin = ReadVector2(amin, where);
+        }
+
+        if (rect["anchorMax"] is { } amax)
+        {
+            e.anchorMax = ReadVector2(amax, where);
+        }
+
+        if (rect["pivot"] is { } pv)
+        {
+            e.pivot = ReadVector2(pv, where);
+        }
+
+        if ((rect["sizeDelta"] ?? rect["size"]) is { } sd)
+        {
+            e.sizeDelta = ReadVector2(sd, where);
+        }
+
+        if ((rect["anchoredPosition"] ?? rect["pos"]) is { } ap)
+        {
+            e.anchoredPosition = ReadVector2(ap, where);
+        }
+
+        if (rect["offsetMin"] is { } omin || rect["offsetMax"] is not null)
+        {
+            // Margins from the anchors, as an editor shows them: left/bottom and right/top.
+            Vector2 min = rect["offsetMin"] is { } a ? ReadVector2(a, where) : Vector2.Zero;
+            Vector2 max = rect["offsetMax"] is { } b ? ReadVector2(b, where) : Vector2.Zero;
+            Vector2 size = max - min;
+            e.sizeDelta = size;
+            e.anchoredPosition = min + (size * e.pivot);
+        }
+
+        if (rect["z"] is JsonValue z)
+        {
+            e.anchoredPosition3D = new Vector3(e.anchoredPosition, (float)z.GetValue<double>());
+        }
+
+        if (rect["scale"] is { } sc)
+        {
+            e.localScale = sc is JsonArray arr && arr.Count == 3 ? ReadVector3(sc, where) : sc is JsonValue one ? new Vector3((float)one.GetValue<double>()) : new Vector3(ReadVector2(sc, where), 1f);
+        }
+
+        if (rect["rotation"] is JsonValue rot)
+        {
+            e.localAngle = (float)rot.GetValue<double>();
+        }
+    }
+
+    private static Type? FindComponentType(string name)
+    {
+        return s_types.GetOrAdd(name, n =>
+        {
+            Type? found = null;
+            foreach (Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (asm.IsDynamic)
+                {
+                    continue;
+                }
+
+                Type[] types;
+                try
+                {
+                    types = asm.GetTypes();
+                }
+                catch (ReflectionTypeLoadException e)
+                {
+                    types = e.Types.Where(t => t != null).ToArray()!;
+                }
+
+                foreach (Type t in types)
+                {
+                    if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && (t.Name == n || t.FullName == n))
+                    {
+                        if (found != null && found != t)
+                        {
+                            throw new TemplateException($"Component type name '{n}' is ambiguous ({found.FullName}, {t.FullName}); use the full name");
+                        }
+
+                        found = t;
+                    }
+                }
+            }
+
+            return found;
+        });
+    }
+
+    // ---- settings ---------------------------------------------------------------------------------------
+
+    private static void ApplySettings(Component component, JsonObject settings, Element templateRoot, string templatePath, string nodePath)
+    {
+        Type type = component.GetType();
+        foreach (KeyValuePair<string, JsonNode?> kv in settings)
+        {
+            if (kv.Key == "$type" || kv.Key.StartsWith('#'))
+            {
+                continue;
+            }
+
+            string where = $"Template '{templatePath}', node '{nodePath}', {type.Name}.{kv.Key}";
+            MemberInfo member = FindMember(type, kv.Key) ?? throw new TemplateException($"Template '{templatePath}', node '{nodePath}': component {type.Name} has no setting '{kv.Key}'");
+            Type target = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            object? value = Convert(kv.Value, target, templateRoot, component.element, where);
+            try
+            {
+                if (member is FieldInfo field)
+                {
+                    field.SetValue(component, value);
+                }
+                else
+                {
+                    ((PropertyInfo)member).SetValue(component, value);
+                }
+            }
+            catch (TargetInvocationException e)
+            {
+                throw new TemplateException($"{where}: {e.InnerException?.Message ?? e.Message}", e);
+            }
+        }
+    }
+
+    private static MemberInfo? FindMember(Type type, string name)
+    {
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            if (t.GetField(name, flags) is { } f && !f.IsInitOnly && !f.IsLiteral)
+            {
+                return f;
+            }
+
+            if (t.GetProperty(name, flags) is { } p && p.CanWrite && p.GetIndexParameters().Length == 0)
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
+
+    internal static object? Convert(JsonNode? node, Type target, Element templateRoot, Element self, string where)
+    {
+        Type? nullable = Nullable.GetUnderlyingType(target);
+        if (nullable != null)
+        {
+            return node == null ? null : Convert(node, nullable, templateRoot, self, where);
+        }
+
+        if (node == null)
+        {
+            return target.IsValueType ? Activator.CreateInstance(target) : null;
+        }
+
+        try
+        {
+            if (node is JsonValue v && v.TryGetValue(out string? text) && text.StartsWith('@') && (target == typeof(Element) || typeof(Component).IsAssignableFrom(target) || target.IsInterface))
+            {
+                return ResolveReference(text, target, templateRoot, self, where);
+            }
+
+            if (target == typeof(string))
+            {
+                return node.GetValue<string>();
+            }
+
+            if (target == typeof(float))
+            {
+                return (float)node.GetValue<double>();
+            }
+
+            if (target == typeof(double))
+            {
+                return node.GetValue<double>();
+            }
+
+            if (target == typeof(int))
+            {
+                return (int)node.GetValue<double>();
+            }
+
+            if (target == typeof(long))
+            {
+                return (long)node.GetValue<double>();
+            }
+
+            if (target == typeof(bool))
+            {
+                return node.GetValue<bool>();
+            }
+
+            if (target.IsEnum)
+            {
+                return ReadEnum(node, target, where);
+            }
+
+            if (target == typeof(Vector2))
+            {
+                return ReadVector2(node, where);
+            }
+
+            if (target == typeof(Vector3))
+            {
+                return ReadVector3(node, where);
+            }
+
+            if (target == typeof(Vector4))
+            {
+                float[] f = ReadFloats(node, 4, where);
+                return new Vector4(f[0], f[1], f[2], f[3]);
+            }
+
+            if (target == typeof(Rect))
+            {
+                float[] f = ReadFloats(node, 4, where);
+                return new Rect(f[0], f[1], f[2], f[3]);
+            }
+
+            if (target == typeof(Color) || target == typeof(Color32))
+            {
+                Color c = ReadColor(node, where);
+                return target == typeof(Color) ? c : (Color32)c;
+            }
+
+            if (target == typeof(Sprite))
+            {
+                return Resources.LoadSprite(node.GetValue<string>()) ?? throw new TemplateException($"{where}: sprite '{node.GetValue<string>()}' not found");
+            }
+
+            if (target == typeof(Texture2D))
+            {
+                return Resources.LoadTexture(node.GetValue<string>()) ?? throw new TemplateException($"{where}: texture '{node.GetValue<string>()}' not found");
+            }
+
+            if (target == typeof(AudioClip))
+            {
+                return Resources.LoadAudioClip(node.GetValue<string>()) ?? throw new TemplateException($"{where}: sound '{node.GetValue<string>()}' not found");
+            }
+
+            if (target == typeof(Font))
+            {
+                return Resources.LoadFont(node.GetValue<string>()) ?? throw new TemplateException($"{where}: font '{node.GetValue<string>()}' not found");
+            }
+
+            if (target == typeof(Material))
+            {
+                return ReadMaterial(node, where);
+            }
+
+            if (target == typeof(JsonNode) || target == typeof(JsonObject) || target == typeof(JsonArray))
+            {
+                return node.DeepClone();
+            }
+
+            if (target.IsArray)
+            {
+                Type elementType = target.GetElementType()!;
+                JsonArray arr = node as JsonArray ?? throw new TemplateException($"{where}: expected an array");
+                var result = Array.CreateInstance(elementType, arr.Count);
+                for (int i = 0; i < arr.Count; i++)
+                {
+                    result.SetValue(Convert(arr[i], elementType, templateRoot, self, $"{where}[{i}]"), i);
+                }
+
+                return result;
+            }
+
+            if (target.IsGenericType && target.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                Type elementType = target.GetGenericArguments()[0];
+                JsonArray arr = node as JsonArray ?? throw new TemplateException($"{where}: expected an array");
+                var list = (IList)Activator.CreateInstance(target)!;
+                for (int i = 0; i < arr.Count; i++)
+                {
+                    list.Add(Convert(arr[i], elementType, templateRoot, self, $"{where}[{i}]"));
+                }
+
+                return list;
+            }
+
+            if (node is JsonObject obj && (target.IsClass || target.IsValueType) && !typeof(Component).IsAssignableFrom(target) && target != typeof(Element))
+            {
+                object instance = Activator.CreateInstance(target) ?? throw new TemplateException($"{where}: cannot create {target.Name}");
+                foreach (KeyValuePair<string, JsonNode?> kv in obj)
+                {
+                    MemberInfo member = FindMember(target, kv.Key) ?? throw new TemplateException($"{where}: {target.Name} has no member '{kv.Key}'");
+                    Type mt = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+                    object? mv = Convert(kv.Value, mt, templateRoot, self, $"{where}.{kv.Key}");
+                    if (member is FieldInfo field)
+                    {
+                        field.SetValue(instance, mv);
+                    }
+                    else
+                    {
+                        ((PropertyInfo)member).SetValue(instance, mv);
+                    }
+                }
+
+                return instance;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or System.Text.Json.JsonException or ArgumentException)
+        {
+            throw new TemplateException($"{where}: {e.Message}", e);
+        }
+
+        throw new TemplateException($"{where}: settings of type {target.Name} are not supported");
+    }
+
+    private static object? ResolveReference(string reference, Type target, Element templateRoot, Element self, string where)
+    {
+        string path = reference[1..];
+        Element? element = path.Length == 0 ? templateRoot : path == "." ? self : templateRoot.Find(path);
+        if (element == null)
+        {
+            throw new TemplateException($"{where}: no element '{path}' in the template");
+        }
+
+        if (target == typeof(Element))
+        {
+            return element;
+        }
+
+        return element.GetComponent(target) ?? throw new TemplateException($"{where}: element '{path}' has no {target.Name}");
+    }
+
+    private static object ReadEnum(JsonNode node, Type target, string where)
+    {
+        if (node is JsonValue v && v.TryGetValue(out string? s))
+        {
+            foreach (string name in Enum.GetNames(target))
+            {
+                if (string.Equals(name, s, StringComparison.OrdinalIgnoreCase))
+                {
+                    return Enum.Parse(target, name);
+                }
+            }
+
+            throw new TemplateException($"{where}: '{s}' is not a value of {target.Name}");
+        }
+
+        return Enum.ToObject(target, (int)node.GetValue<double>());
+    }
+
+    private static Material ReadMaterial(JsonNode node, string where)
+    {
+        if (node is JsonValue v)
+        {
+            return new Material(v.GetValue<string>());
+        }
+
+        JsonObject o = node as JsonObject ?? throw new TemplateException($"{where}: expected a shader name or a material object");
+        var m = new Material(o["shader"]?.GetValue<string>() ?? Shader.DEFAULT);
+        if (o["texture"] is JsonValue tex)
+        {
+            m.mainTexture = Resources.LoadTexture(tex.GetValue<string>()) ?? throw new TemplateException($"{where}: texture '{tex}' not found");
+        }
+
+        if (o["floats"] is JsonObject floats)
+        {
+            foreach (KeyValuePair<string, JsonNode?> kv in floats)
+            {
+                m.SetFloat(kv.Key, (float)kv.Value!.GetValue<double>());
+            }
+        }
+
+        return m;
+    }
+
+    internal static Color ReadColor(JsonNode node, string where)
+    {
+        if (node is JsonValue v && v.TryGetValue(out string? hex))
+        {
+            return Color.TryParseHex(hex, out Color c) ? c : throw new TemplateException($"{where}: '{hex}' is not a colour (#RRGGBB or #RRGGBBAA)");
+        }
+
+        JsonArray arr = node as JsonArray ?? throw new TemplateException($"{where}: expected a colour");
+        if (arr.Count is not (3 or 4))
+        {
+            throw new TemplateException($"{where}: a colour has 3 or 4 channels");
+        }
+
+        float[] f = ReadFloats(node, arr.Count, where);
+        return new Color(f[0], f[1], f[2], arr.Count == 4 ? f[3] : 1f);
+    }
+
+    private static Vector2 ReadVector2(JsonNode node, string where)
+    {
+        float[] f = ReadFloats(node, 2, where);
+        return new Vector2(f[0], f[1]);
+    }
+
+    private static Vector3 ReadVector3(JsonNode node, string where)
+    {
+        float[] f = ReadFloats(node, 3, where);
+        return new Vector3(f[0], f[1], f[2]);
+    }
+
+    private static float[] ReadFloats(JsonNode node, int count, string where)
+    {
+        if (node is not JsonArray arr || arr.Count != count)
+        {
+            throw new TemplateException($"{where}: expected an array of {count} numbers, got {node.ToJsonString()}");
+        }
+
+        float[] result = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            result[i] = arr[i] is JsonValue jv && jv.TryGetValue(out double d) ? (float)d : throw new TemplateException($"{where}: '{arr[i]?.ToJsonString()}' is not a number");
+        }
+
+        return result;
+    }
+
+    internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
+}
