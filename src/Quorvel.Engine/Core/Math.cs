@@ -241,3 +241,65 @@ public struct Color32 : IEquatable<Color32>
 
     public override readonly string ToString() => $"RGBA32({r}, {g}, {b}, {a})";
 }
+
+/// <summary>A pair of 32-bit integers (a cell, a pixel size).</summary>
+public struct Vector2Int : IEquatable<Vector2Int>
+{
+    public int x;
+    public int y;
+
+    public Vector2Int(int x, int y)
+    {
+        this.x = x;
+        this.y = y;
+    }
+
+    public static Vector2Int zero => new(0, 0);
+
+    public static Vector2Int operator +(Vector2Int a, Vector2Int b) => new(a.x + b.x, a.y + b.y);
+
+    public static Vector2Int operator -(Vector2Int a, Vector2Int b) => new(a.x - b.x, a.y - b.y);
+
+    public static bool operator ==(Vector2Int a, Vector2Int b) => a.x == b.x && a.y == b.y;
+
+    public static bool operator !=(Vector2Int a, Vector2Int b) => !(a == b);
+
+    public readonly bool Equals(Vector2Int other) => this == other;
+
+    public override readonly bool Equals(object? obj) => obj is Vector2Int v && this == v;
+
+    public override readonly int GetHashCode() => HashCode.Combine(x, y);
+
+    public override readonly string ToString() => $"({x}, {y})";
+}
+
+/// <summary>Three 32-bit integers (cube coordinates).</summary>
+public struct Vector3Int : IEquatable<Vector3Int>
+{
+    public int x;
+    public int y;
+    public int z;
+
+    public Vector3Int(int x, int y, int z)
+    {
+        this.x = x;
+        this.y = y;
+        this.z = z;
+    }
+
+    public static Vector3Int operator +(Vector3Int a, Vector3Int b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
+
+    public static Vector3Int operator -(Vector3Int a, Vector3Int b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
+
+    public static bool operator ==(Vector3Int a, Vector3Int b) => a.x == b.x && a.y == b.y && a.z == b.z;
+
+    public static bool operator !=(Vector3Int a, Vector3Int b) => !(a == b);
+
+    public readonly bool Equals(Vector3Int other) => this == other;
+
+    public override readonly bool Equals(object? obj) => obj is Vector3Int v && this == v;
+
+    public override readonly int GetHashCode() => HashCode.Combine(x, y, z);
+
+    public override readonly string ToString() => $"({x}, {y}, {z})";
+}
