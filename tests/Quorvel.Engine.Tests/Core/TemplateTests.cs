@@ -1,0 +1,130 @@
+using System.Numerics;
+using Quorvel.Engine;
+
+namespace Quorvel.Engine.Tests;
+
+public sealed class TemplateSettings : Component
+{
+    public float m_speed;
+    public int m_count;
+    public string m_label = "";
+    public Vector2 m_offset;
+    public Color m_tint;
+    public Element? m_target;
+    public Box? m_box;
+    public List<int> m_numbers = [];
+    public Image.Type m_kind;
+
+    public Element? awakeTarget { get; private set; }
+
+    protected override void Awake() => awakeTarget = m_target;
+}
+
+public sealed class TemplateTests : HostTest
+{
+    private const string FIXTURE = """
+    {
+      "name": "Root",
+      "rect": { "stretch": true },
+      "components": [
+        { "$type": "TemplateSettings", "m_speed": 2.5, "m_count": 3, "m_label": "hi", "m_offset": [1, 2],
+          "m_tint": "#FF000080", "m_target": "@Panel/Title", "m_box": "@Panel", "m_numbers": [1, 2, 3], "m_kind": "Sliced" }
+      ],
+      "children": [
+        { "name": "Panel", "rect": { "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 300] },
+          "components": [ { "$type": "Box" } ],
+          "children": [ { "name": "Title", "active": false } ] }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void A_template_builds_its_tree_with_settings_and_references_applied_before_awake()
+    {
+        Element root = Templates.InstantiateJson(FIXTURE, canvas);
+        TemplateSettings s = root.GetComponent<TemplateSettings>()!;
+
+        Assert.Equal(2.5f, s.m_speed);
+        Assert.Equal(3, s.m_count);
+        Assert.Equal("hi", s.m_label);
+        Assert.Equal(new Vector2(1, 2), s.m_offset);
+        Assert.Equal(128, ((Color32)s.m_tint).a);
+        Assert.Same(root.Find("Panel/Title"), s.m_target);
+        Assert.Same(s.m_target, s.awakeTarget);
+        Assert.Same(root.Find("Panel")!.GetComponent<Box>(), s.m_box);
+        Assert.Equal([1, 2, 3], s.m_numbers);
+        Assert.Equal(Image.Type.Sliced, s.m_kind);
+        Assert.False(root.Find("Panel/Title")!.activeSelf);
+        Assert.Equal(canvas.rect.width, root.rect.width);
+        Assert.Equal(300f, root.Find("Panel")!.rect.height);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "X", "components": [ { "$type": "NoSuchComponent" } ] }""", "unknown component type 'NoSuchComponent'")]
+    [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_nope": 1 } ] }""", "component TemplateSettings has no setting 'm_nope'")]
+    [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_offset": [1] } ] }""", "expected an array of 2 numbers")]
+    [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_target": "@Missing" } ] }""", "no element 'Missing'")]
+    [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_kind": "Bogus" } ] }""", "'Bogus' is not a value of Type")]
+    [InlineData("""{ "name": "X", "rect": { "sise": [1, 2] } }""", "unknown rect key 'sise'")]
+    [InlineData("""{ "name": "X", "childs": [] }""", "unknown node key 'childs'")]
+    public void A_faulty_template_fails_with_a_message_naming_the_fault(string json, string fragment)
+    {
+        TemplateException e = Assert.Throws<TemplateException>(() => Templates.InstantiateJson(json, canvas, "Fixture"));
+        Assert.Contains(fragment, e.Message, StringComparison.Ordinal);
+        Assert.Contains("Fixture", e.Message, StringComparison.Ordinal);
+        host.Step();
+        Assert.Equal(0, canvas.childCount);
+    }
+
+    [Fact]
+    public void A_missing_or_malformed_template_gives_null_and_a_warning_naming_the_path()
+    {
+        Resources.Mount("Prefabs/Broken.json", "{ not json");
+        Assert.Null(Resources.Instantiate("Prefabs/Missing", canvas));
+        Assert.Null(Resources.Instantiate("Prefabs/Broken", canvas));
+        Assert.True(log.Contains(LogLevel.Warning, "Template 'Prefabs/Missing' not found"));
+        Assert.True(log.Contains(LogLevel.Warning, "Template 'Prefabs/Broken' is not a valid JSON object"));
+    }
+
+    [Fact]
+    public void A_node_can_instantiate_another_template()
+    {
+        Resources.Mount("Prefabs/Inner.json", """{ "name": "Inner", "components": [ { "$type": "Box" } ] }""");
+        Element root = Templates.InstantiateJson("""{ "name": "Outer", "children": [ { "template": "Prefabs/Inner", "name": "Renamed" } ] }""", canvas);
+
+        Assert.NotNull(root.Find("Renamed")?.GetComponent<Box>());
+    }
+
+    [Fact]
+    public void A_template_that_includes_itself_is_refused()
+    {
+        Resources.Mount("Prefabs/Loop.json", """{ "name": "Loop", "children": [ { "template": "Prefabs/Loop" } ] }""");
+        Assert.Null(Resources.Instantiate("Prefabs/Loop", canvas));
+        Assert.True(log.Contains(LogLevel.Warning, "nest too deeply"));
+    }
+
+    [Fact]
+    public void Every_template_under_resources_instantiates()
+    {
+        string root = Resources.root;
+        var files = new List<string>();
+        foreach (string folder in new[] { "Prefabs", "Scenes" })
+        {
+            string dir = Path.Combine(root, folder);
+            if (Directory.Exists(dir))
+            {
+                files.AddRange(Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories));
+            }
+        }
+
+        foreach (string file in files)
+        {
+            string path = Path.ChangeExtension(Path.GetRelativePath(root, file), null).Replace('\\', '/');
+            Element e = Templates.InstantiateOrThrow(path, canvas);
+            e.Destroy();
+            host.Step();
+        }
+
+        Assert.DoesNotContain(log.lines, l => l.level == LogLevel.Error);
+    }
+}
