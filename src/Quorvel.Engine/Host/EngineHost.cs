@@ -112,9 +112,9 @@ public class EngineHost : IDisposable
             return false;
         }
 
-        double frameStart = backend.GetTime();
         input.NextFrame();
         backend.PollInput(input);
+        double frameStart = backend.GetTime();
 
         if (!HandleFocus(frameStart))
         {
