@@ -53,22 +53,23 @@ public abstract class Font : IFontMetrics
 }
 
 /// <summary>
-/// Fixed metrics without an atlas: every glyph is 0.6 em wide. Used headless, where text is laid out and
+/// Fixed metrics without an atlas (every glyph 0.6 em wide). Used headless, where text is laid out and
 /// recorded but not drawn.
 /// </summary>
 public sealed class HeadlessFont : Font
 {
+    private readonly MonospaceFontMetrics m_metrics = new();
+
     public HeadlessFont()
     {
         name = "Headless";
     }
 
-    public override float GetAdvance(int codepoint, float fontSize) => codepoint == '\n' ? 0f : 0.6f * fontSize;
+    public override float GetAdvance(int codepoint, float fontSize) => m_metrics.GetAdvance(codepoint, fontSize);
 
-    public override float GetLineHeight(float fontSize) => 1.2f * fontSize;
+    public override float GetLineHeight(float fontSize) => m_metrics.GetLineHeight(fontSize);
 
-    public override float GetAscent(float fontSize) => 0.9f * fontSize;
+    public override float GetAscent(float fontSize) => m_metrics.GetAscent(fontSize);
 
-    public override bool HasGlyph(int codepoint) =>
-        codepoint is >= 0x20 and < 0x7F or >= 0xA0 and <= 0x24F or >= 0x370 and <= 0x3FF or >= 0x400 and <= 0x4FF or 0x2026 or 0x20AC;
+    public override bool HasGlyph(int codepoint) => m_metrics.HasGlyph(codepoint);
 }

@@ -1,0 +1,294 @@
+using System.Numerics;
+using Quorvel.Engine.Text;
+
+namespace Quorvel.Engine;
+
+/// <summary>
+/// A text label: rich text with colour, size, inline sprites, links and no-break groups, laid out in the
+/// element's rectangle. Inline sprites resolve to "Sprites/{atlas}/{name}".
+/// </summary>
+public sealed class Label : Graphic
+{
+    private static readonly SpriteSource s_sprites = new();
+
+    private readonly TextLayout m_layout = new();
+    private string m_text = "";
+    private Font? m_font;
+    private float m_fontSize = 36f;
+    private HorizontalAlignment m_horizontal = HorizontalAlignment.Center;
+    private VerticalAlignment m_vertical = VerticalAlignment.Middle;
+    private bool m_wordWrap = true;
+    private bool m_richText = true;
+    private float m_lineSpacing = 1f;
+    private bool m_autoSize;
+    private float m_minSize = 10f;
+    private float m_maxSize;
+    private bool m_layoutDirty = true;
+    private Rect m_layoutRect;
+    private TextLayout? m_measure;
+
+    public string text
+    {
+        get => m_text;
+        set
+        {
+            value ??= "";
+            if (!ReferenceEquals(value, m_text) && value != m_text)
+            {
+                m_text = value;
+                Invalidate();
+            }
+        }
+    }
+
+    public Font font
+    {
+        get => m_font ?? Font.defaultFont;
+        set
+        {
+            m_font = value;
+            Invalidate();
+        }
+    }
+
+    public float fontSize
+    {
+        get => m_fontSize;
+        set
+        {
+            m_fontSize = MathF.Max(1f, value);
+            Invalidate();
+        }
+    }
+
+    public HorizontalAlignment horizontalAlignment
+    {
+        get => m_horizontal;
+        set
+        {
+            m_horizontal = value;
+            Invalidate();
+        }
+    }
+
+    public VerticalAlignment verticalAlignment
+    {
+        get => m_vertical;
+        set
+        {
+            m_vertical = value;
+            Invalidate();
+        }
+    }
+
+    public bool wordWrap
+    {
+        get => m_wordWrap;
+        set
+        {
+            m_wordWrap = value;
+            Invalidate();
+        }
+    }
+
+    public bool richText
+    {
+        get => m_richText;
+        set
+        {
+            m_richText = value;
+            Invalidate();
+        }
+    }
+
+    public float lineSpacing
+    {
+        get => m_lineSpacing;
+        set
+        {
+            m_lineSpacing = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>Shrinks the font size, down to <see cref="minSize"/>, until the text fits the rectangle.</summary>
+    public bool autoSize
+    {
+        get => m_autoSize;
+        set
+        {
+            m_autoSize = value;
+            Invalidate();
+        }
+    }
+
+    public float minSize
+    {
+        get => m_minSize;
+        set
+        {
+            m_minSize = value;
+            Invalidate();
+        }
+    }
+
+    public float maxSize
+    {
+        get => m_maxSize;
+        set
+        {
+            m_maxSize = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>The laid-out text of the last layout (rebuilt on demand).</summary>
+    public TextLayout layout
+    {
+        get
+        {
+            EnsureLayout();
+            return m_layout;
+        }
+    }
+
+    /// <summary>Width of the current text on one line, without wrapping.</summary>
+    public float preferredWidth => GetPreferredWidth(m_text);
+
+    public float preferredHeight
+    {
+        get
+        {
+            EnsureLayout();
+            return m_layout.preferredHeight;
+        }
+    }
+
+    public override Texture2D mainTexture => font.atlas ?? Texture2D.white;
+
+    /// <summary>Width of any text in this label's settings on one line.</summary>
+    public float GetPreferredWidth(string value)
+    {
+        m_measure ??= new TextLayout();
+        TextLayoutSettings settings = Settings();
+        settings.wordWrap = false;
+        settings.autoSize = false;
+        m_measure.Build(value ?? "", settings, font, s_sprites, float.PositiveInfinity, float.PositiveInfinity);
+        return m_measure.preferredWidth;
+    }
+
+    /// <summary>The id of the link under a screen point, or null.</summary>
+    public string? FindLinkId(Vector2 screenPoint)
+    {
+        int index = FindLinkIndex(screenPoint);
+        return index < 0 ? null : m_layout.linkIds[index];
+    }
+
+    /// <summary>The index of the link (in the order links appear in the text) under a screen point, or -1.</summary>
+    public int FindLinkIndex(Vector2 screenPoint)
+    {
+        EnsureLayout();
+        if (!rectTransform.ScreenPointToLocal(screenPoint, out Vector2 local))
+        {
+            return -1;
+        }
+
+        Rect r = rectTransform.rect;
+        return m_layout.FindLink(local.X - r.xMin, r.yMax - local.Y);
+    }
+
+    /// <summary>Whether this label's font can draw every visible character of a text.</summary>
+    public bool HasAllGlyphs(string value) => TextLayout.HasAllGlyphs(font, value, m_richText);
+
+    private void Invalidate()
+    {
+        m_layoutDirty = true;
+        SetVerticesDirty();
+    }
+
+    private TextLayoutSettings Settings() => new(m_fontSize)
+    {
+        color = color,
+        horizontalAlignment = m_horizontal,
+        verticalAlignment = m_vertical,
+        wordWrap = m_wordWrap,
+        lineSpacing = m_lineSpacing,
+        richText = m_richText,
+        autoSize = m_autoSize,
+        minSize = m_minSize,
+        maxSize = m_maxSize,
+    };
+
+    private void EnsureLayout()
+    {
+        Rect r = rectTransform.rect;
+        if (!m_layoutDirty && r == m_layoutRect)
+        {
+            return;
+        }
+
+        m_layoutRect = r;
+        m_layoutDirty = false;
+        m_layout.Build(m_text, Settings(), font, s_sprites, r.width, r.height);
+    }
+
+    protected override void OnColorChanged() => Invalidate();
+
+    protected override void OnPopulateMesh(MeshBuilder mesh)
+    {
+        EnsureLayout();
+        Rect r = rectTransform.rect;
+        Font f = font;
+        ReadOnlySpan<LaidGlyph> glyphs = m_layout.glyphs;
+        if (glyphs.Length > 0)
+        {
+            mesh.BeginSubMesh(f.atlas ?? Texture2D.white);
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                ref readonly LaidGlyph g = ref glyphs[i];
+                if (g.codepoint <= ' ' || !f.TryGetGlyph(g.codepoint, out GlyphInfo info) || info.width <= 0f)
+                {
+                    continue;
+                }
+
+                float scale = g.size / f.baseSize;
+                float x0 = r.xMin + g.x + (info.offsetX * scale);
+                float topDown = g.baseline - f.GetAscent(g.size) + (info.offsetY * scale);
+                float y1 = r.yMax - topDown;
+                float y0 = y1 - (info.height * scale);
+                float x1 = x0 + (info.width * scale);
+                mesh.AddQuad(new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), g.color, info.uv.min, info.uv.max);
+            }
+        }
+
+        ReadOnlySpan<LaidSprite> sprites = m_layout.sprites;
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            ref readonly LaidSprite s = ref sprites[i];
+            Sprite? sprite = Resources.LoadSprite($"Sprites/{s.atlas}/{s.name}");
+            if (sprite == null)
+            {
+                continue;
+            }
+
+            mesh.BeginSubMesh(sprite.texture);
+            float x = r.xMin + s.box.x;
+            float yTop = r.yMax - s.box.y;
+            Texture2D t = sprite.texture;
+            Rect uv = t.width > 0 && t.height > 0
+                ? new Rect(sprite.pixelRect.x / t.width, sprite.pixelRect.y / t.height, sprite.pixelRect.width / t.width, sprite.pixelRect.height / t.height)
+                : new Rect(0, 0, 1, 1);
+            mesh.AddRect(new Rect(x, yTop - s.box.height, s.box.width, s.box.height), s.tint, uv);
+        }
+    }
+
+    private sealed class SpriteSource : IInlineSpriteSource
+    {
+        public bool TryGetSprite(string atlas, string name, out float aspect)
+        {
+            Sprite? sprite = Resources.LoadSprite($"Sprites/{atlas}/{name}");
+            aspect = sprite != null && sprite.height > 0 ? sprite.width / sprite.height : 0f;
+            return sprite != null;
+        }
+    }
+}
