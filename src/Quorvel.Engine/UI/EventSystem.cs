@@ -87,12 +87,9 @@ public sealed class EventSystem
     public Element? Raycast(Vector2 screenPoint, IReadOnlyList<Element> roots)
     {
         m_candidates.Clear();
-        foreach (Element root in roots)
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (root.GetComponent<Canvas>() != null || root.childCount > 0 || root.components.Count > 0)
-            {
-                Collect(root, true);
-            }
+            Collect(roots[i], true);
         }
 
         for (int i = m_candidates.Count - 1; i >= 0; i--)
