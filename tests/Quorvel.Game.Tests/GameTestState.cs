@@ -1,3 +1,5 @@
+using Quorvel.Engine;
+
 namespace Quorvel.Game.Tests;
 
 /// <summary>Puts every global of the game back to how a fresh process starts.</summary>
@@ -9,5 +11,8 @@ internal static class GameTestState
         Config.ClearEventHandlers();
         InitializationManager.ResetForTests();
         Utils.random = new Random();
+        AssetBundleManager.ResetForTests();
+        LevelManager.ResetForTests();
+        Resources.imageDecoder = null;
     }
 }
