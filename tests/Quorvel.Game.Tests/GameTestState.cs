@@ -11,6 +11,7 @@ internal static class GameTestState
         Config.ClearEventHandlers();
         InitializationManager.ResetForTests();
         Utils.random = new Random();
+        Profile.ResetForTests();
         AssetBundleManager.ResetForTests();
         LevelManager.ResetForTests();
         Resources.imageDecoder = null;
