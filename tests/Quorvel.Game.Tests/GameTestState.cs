@@ -13,6 +13,7 @@ internal static class GameTestState
         Utils.random = new Random();
         Profile.ResetForTests();
         AssetBundleManager.ResetForTests();
+        PuzzleManager.ResetForTests();
         LevelManager.ResetForTests();
         Resources.imageDecoder = null;
     }
