@@ -190,3 +190,31 @@ public sealed class ControlTests : HostTest
         return Rect.MinMax(MathF.Round(min.X, 3), MathF.Round(min.Y, 3), MathF.Round(max.X, 3), MathF.Round(max.Y, 3));
     }
 }
+
+/// <summary>Hides its own element as soon as it wakes, as overlays that start hidden do.</summary>
+public sealed class HideOnAwake : Component
+{
+    protected override void Awake() => element.SetActive(false);
+}
+
+public sealed class ActivationTests : HostTest
+{
+    [Fact]
+    public void An_element_that_hides_itself_while_waking_leaves_its_children_inactive_and_asleep()
+    {
+        Element overlay = Templates.InstantiateJson("""
+        {
+          "name": "Overlay",
+          "components": [ { "$type": "HideOnAwake" }, { "$type": "HookRecorder", "tag": "sibling" } ],
+          "children": [ { "name": "Spinner", "components": [ { "$type": "HookRecorder", "tag": "child" } ] } ]
+        }
+        """, canvas);
+
+        Assert.False(overlay.activeSelf);
+        Assert.False(overlay.Find("Spinner")!.activeInHierarchy);
+        Assert.Empty(HookRecorder.journal);
+
+        overlay.SetActive(true);
+        Assert.Equal(["sibling.Awake", "sibling.OnEnable", "child.Awake", "child.OnEnable"], HookRecorder.journal);
+    }
+}
