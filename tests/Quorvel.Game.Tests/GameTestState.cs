@@ -9,5 +9,6 @@ internal static class GameTestState
         Config.ClearEventHandlers();
         InitializationManager.ResetForTests();
         Utils.random = new Random();
+        Profile.ResetForTests();
     }
 }
