@@ -15,6 +15,7 @@ internal static class GameTestState
         AssetBundleManager.ResetForTests();
         PuzzleManager.ResetForTests();
         LevelManager.ResetForTests();
+        Piece.ClearEvents();
         Resources.imageDecoder = null;
     }
 }
