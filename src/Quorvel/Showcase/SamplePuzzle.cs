@@ -50,20 +50,11 @@ public static class SamplePuzzle
                 }
 
                 Vector2Int anchor = grown[0];
-                Vector2Int[] offsets = [.. grown.Select(c => c - anchor)];
-
-                // Tray anchors on a loose grid, each with the parity of the board anchor's column.
-                int column = 1 + ((index % 5) * 3);
-                if ((column & 1) != (anchor.x & 1))
-                {
-                    column++;
-                }
-
-                var palette = new Vector2Int(column, 1 + ((index / 5) % 3 * 2));
-                pieces.Add(new PieceProperties(anchor, palette, offsets));
+                pieces.Add(new PieceProperties(anchor, Vector2Int.zero, [.. grown.Select(c => c - anchor)]));
             }
         }
 
+        PackTray(pieces);
         Vector2 size = HexGrid.GetGridPixelDimensions(width, height);
         return new PuzzleProperties
         {
@@ -72,6 +63,47 @@ public static class SamplePuzzle
             image = new ImageProperties { path = "sample", offset = new Vector2(0f, -HexGrid.CELL_DY * 0.25f), size = size },
             pieces = [.. pieces],
         };
+    }
+
+    /// <summary>
+    /// Puts the tray anchors on shelves of the 17 × 7 tray grid, left to right, one column apart, each anchor
+    /// with the parity of its board anchor's column. Pieces that do not fit start over at the top and overlap.
+    /// </summary>
+    private static void PackTray(List<PieceProperties> pieces)
+    {
+        int column = 0;
+        int row = 0;
+        int shelfHeight = 0;
+        foreach (PieceProperties piece in pieces)
+        {
+            Vector2Int[] offsets = piece.tileOffsets;
+            int minX = offsets.Min(o => o.x);
+            int maxX = offsets.Max(o => o.x);
+            int minY = offsets.Min(o => o.y);
+            int maxY = offsets.Max(o => o.y);
+            if (column + (maxX - minX) >= Palette.WIDTH)
+            {
+                column = 0;
+                row += shelfHeight + 1;
+                shelfHeight = 0;
+            }
+
+            if (row + (maxY - minY) >= Palette.HEIGHT)
+            {
+                row = 0;
+            }
+
+            int x = column - minX;
+            if ((x & 1) != (piece.board.x & 1))
+            {
+                x++;
+            }
+
+            // One row of slack below for the odd columns' half-row drop.
+            piece.palette = new Vector2Int(x, row - minY);
+            column = x + maxX + 2;
+            shelfHeight = Math.Max(shelfHeight, maxY - minY + 1);
+        }
     }
 
     /// <summary>A picture of soft colour bands, different in every region, so that a misplaced piece shows.</summary>

@@ -218,6 +218,30 @@ public sealed class PieceTests : BoardFixture
     }
 
     [Fact]
+    public void A_piece_whose_properties_have_no_offsets_has_nothing_to_hold_and_breaks_nothing()
+    {
+        LoadPuzzle(Filled(2, 2, 0), [Def(0, 0, 2, 2), Def(1, 0, 5, 2, (0, 0))]);
+        Piece empty = pieces[0];
+        Assert.Empty(empty.tiles);
+        Assert.Equal(0, empty.visual!.hexRenderer!.vertexCount);
+        Assert.Null(board.GetCoveredCells(empty));
+        Assert.False(board.CanPlace(empty));
+        Assert.False(board.PlaceInCorrectPosition(empty));
+
+        empty.Deserialize(JsonNode.Parse("""{ "onBoard": true, "boardPosition": "1,1" }"""));
+        Assert.True(empty.onBoard);
+        Assert.False(board.IsFull());
+        empty.Reset();
+        host.Step(10);
+        Assert.Equal(Piece.State.PALETTE, empty.state);
+        empty.Animate(0f);
+        host.Step(20);
+
+        Assert.Equal(Piece.State.SOLVED, empty.state);
+        Assert.DoesNotContain(log.lines, l => l.level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Dragging_a_piece_over_a_full_board_allocates_nothing_per_frame()
     {
         // One solved piece owns every cell of a 9 × 9 map; another is dragged over it.
