@@ -133,7 +133,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             ToggleFullScreen();
         }
 
-        Log.Info($"Window {windowWidth}×{windowHeight}, {Rlgl.GetVersion()}, audio {(m_audio.available ? "on" : "off")}");
+        Log.Info($"Window {windowWidth}×{windowHeight} at {dpi:0} dpi, {Rlgl.GetVersion()}, audio {(m_audio.available ? "on" : "off")}");
     }
 
     public override int windowWidth => Raylib.GetScreenWidth();
@@ -410,6 +410,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         m_renderer.Shutdown();
         Raylib.CloseWindow();
         m_closed = true;
+
+        // Cached fonts and sounds point into the device copies just freed; a later window loads them afresh.
+        Resources.ClearCaches();
     }
 
     public void Dispose() => Shutdown();
