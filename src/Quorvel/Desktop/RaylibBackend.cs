@@ -92,11 +92,16 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             flags |= ConfigFlags.Msaa4xHint;
         }
 
+        if (X11Display.Problem() is string problem)
+        {
+            throw new InvalidOperationException($"Cannot open a window: {problem}");
+        }
+
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(saved.width, saved.height, options.title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("Could not open a window; is a display available (DISPLAY)?");
+            throw new InvalidOperationException("Cannot open a window: the window system refused (is OpenGL 3.3 available?)");
         }
 
         Raylib.SetWindowMinSize(WindowSettings.MIN_WIDTH, WindowSettings.MIN_HEIGHT);
