@@ -3,6 +3,7 @@ using Quorvel.Desktop;
 using Quorvel.Engine;
 using Quorvel.Game;
 using Quorvel.Showcase;
+using Quorvel.Tests.Support;
 
 namespace Quorvel.Bench;
 
@@ -11,40 +12,60 @@ namespace Quorvel.Bench;
 /// cell is taken, so each drag step asks the board for a fit among all its cells. Needs a display
 /// (xvfb-run works; its software renderer is slower than a real GPU).
 /// </summary>
-public static class DragBenchmark
+internal sealed class DragBenchmark : IBenchmark
 {
-    public static int Run(string[] args)
+    public string name => "drag";
+
+    public string description => "frames while a piece is dragged over a full board, in the window and without drawing (--crossings, --steps)";
+
+    public int Run(BenchArgs args)
     {
-        int crossings = Program.IntOption(args, "--crossings", 6);
-        int steps = Program.IntOption(args, "--steps", 120);
-        bool window = !args.Contains("--no-window");
+        int crossings = args.Int("crossings", 6);
+        int steps = args.Int("steps", 120);
+        using VirtualDisplay display = VirtualDisplay.Open();
+        display.UseInThisProcess();
+        Log.minimumLevel = LogLevel.Warning;
         string data = Directory.CreateTempSubdirectory("quorvel-bench-").FullName;
-        EngineBackend backend;
+        (PuzzleProperties puzzle, Texture2D? picture, string source) = ShippedPuzzles.Largest(new SkiaImageDecoder());
+        Console.WriteLine($"Puzzle: {source}");
         try
         {
-            backend = window
-                ? new RaylibBackend(new RaylibWindowOptions
-                {
-                    dataFolder = data,
-                    width = 540,
-                    height = 960,
-                    vsync = false,
-                    rememberWindow = false,
-                    audio = false,
-                })
-                : new OffscreenBackend(540, 960);
+            var window = new RaylibBackend(new RaylibWindowOptions
+            {
+                dataFolder = data,
+                width = 540,
+                height = 960,
+                vsync = false,
+                rememberWindow = false,
+                audio = false,
+                loadDefaultFont = false,
+            });
+            FrameTimes drawn = Drag("in the window", window, puzzle, picture, crossings, steps, out long allocated);
+            Console.WriteLine($"Window {window.windowWidth} × {window.windowHeight} at {window.dpi:F0} dpi, {window.trianglesDrawn} triangles in {window.batchesDrawn} batches a frame; {allocated} bytes allocated while dragging");
+
+            FrameTimes logic = Drag("no drawing (baseline)", new OffscreenBackend(540, 960), puzzle, picture, crossings, steps, out allocated);
+            Console.WriteLine($"Without drawing: {allocated} bytes allocated while dragging");
+            FrameTimes.PrintTable([drawn, logic]);
         }
-        catch (InvalidOperationException e)
+        finally
         {
-            Console.Error.WriteLine(e.Message);
-            return 1;
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
 
+        return 0;
+    }
+
+    private static FrameTimes Drag(string label, EngineBackend backend, PuzzleProperties puzzle, Texture2D? picture, int crossings, int steps, out long allocated)
+    {
         var timed = new TimedBackend(backend);
-        using var host = new EngineHost(timed);
+        var host = new EngineHost(timed);
         Application.targetFrameRate = 0;
-        (PuzzleProperties puzzle, Texture2D? picture, string source) = ShippedPuzzles.Largest(new SkiaImageDecoder());
-        Console.WriteLine($"Puzzle: {source}; window {backend.windowWidth} × {backend.windowHeight}, {backend.dpi:F0} dpi");
 
         // Every piece on its place, and a copy of the largest one to drag over them.
         PuzzleStage stage = PuzzleStage.Create(host.rootCanvas);
@@ -59,53 +80,32 @@ public static class DragBenchmark
         var player = new Autoplayer(stage);
         timed.injector = player;
         BoardProperties map = puzzle.board!;
-        var corners = new[] { new Vector2Int(0, 0), new Vector2Int(map.width - 1, map.height - 1), new Vector2Int(map.width - 1, 0), new Vector2Int(0, map.height - 1) };
+        Vector2Int[] corners = [new(0, 0), new(map.width - 1, map.height - 1), new(map.width - 1, 0), new(0, map.height - 1)];
         for (int i = 0; i < crossings; i++)
         {
             player.Enqueue(dragged, corners[i % corners.Length], steps);
         }
 
-        // Sized up front: a list growing during the measured frames would count as the frames' allocation.
-        var frames = new List<double>(crossings * (steps + 60));
-        var logic = new List<double>(crossings * (steps + 60));
-        var clock = new Stopwatch();
-        long allocated = 0;
-        long allocatedDrawing = 0;
+        var frames = new FrameTimes(label, crossings * (steps + 60));
+        allocated = 0;
         int guard = 0;
         while (!player.finished && guard++ < crossings * (steps + 60))
         {
             bool dragging = dragged.state == Piece.State.DRAGGING;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            timed.Reset();
-            clock.Restart();
+            long t0 = Stopwatch.GetTimestamp();
             host.RunFrame();
-            double ms = clock.Elapsed.TotalMilliseconds;
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (dragging && dragged.state == Piece.State.DRAGGING)
             {
                 frames.Add(ms);
-                logic.Add(ms - timed.drawMilliseconds);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                allocatedDrawing += timed.drawAllocated;
             }
         }
 
         timed.injector = null;
-        Console.WriteLine(backend is RaylibBackend raylib
-            ? $"Frames while dragging: {frames.Count}, {raylib.trianglesDrawn} triangles in {raylib.batchesDrawn} batches a frame"
-            : $"Frames while dragging: {frames.Count}, no window (the draw list is built but not drawn)");
-        Console.WriteLine($"Frame time: median {Program.Median(frames):F2} ms, 95th percentile {Program.Percentile(frames, 0.95):F2} ms, worst {frames.DefaultIfEmpty(0).Max():F2} ms");
-        Console.WriteLine($"Without the backend's drawing (input, pointer routing, updates, draw list): median {Program.Median(logic):F3} ms, 95th percentile {Program.Percentile(logic, 0.95):F3} ms");
-        Console.WriteLine($"Allocated while dragging: {allocated} bytes, of which {allocatedDrawing} in the backend's drawing");
         host.Shutdown();
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-
-        return 0;
+        return frames;
     }
 }
 

@@ -12,17 +12,21 @@ namespace Quorvel.Bench;
 /// each piece's picture and bevelled edge) and merges the bands' vertices, once with the grid merge the game
 /// uses and once with the plain search, in the same run.
 /// </summary>
-public static class MeshBenchmark
+internal sealed class MeshBenchmark : IBenchmark
 {
     private delegate int Merge(ReadOnlySpan<Vector3> positions, Span<int> map, float threshold);
 
     // The fringe at the default window (canvas scale 0.5).
     private const float FRINGE = 54.5f * 0.025f / 0.5f;
 
-    public static int Run(string[] args)
+    public string name => "meshes";
+
+    public string description => "every mesh of the largest shipped puzzle, grid vertex merge vs the plain search (--runs, --warmup)";
+
+    public int Run(BenchArgs args)
     {
-        int runs = Program.IntOption(args, "--runs", 101);
-        int warmUp = Program.IntOption(args, "--warm-up", 40);
+        int runs = args.Int("runs", 101);
+        int warmUp = args.Int("warmup", 40);
         (PuzzleProperties puzzle, _, string source) = ShippedPuzzles.Largest(new SkiaImageDecoder());
         Console.WriteLine($"Puzzle: {source}");
 
@@ -34,9 +38,9 @@ public static class MeshBenchmark
             BuildAll(puzzle, QuadraticVertexMerge.Merge, out _, out _);
         }
 
-        var grid = new List<double>(runs);
-        var plain = new List<double>(runs);
-        var none = new List<double>(runs);
+        var grid = new FrameTimes("grid merge", runs);
+        var none = new FrameTimes("geometry, no merge", runs);
+        var plain = new FrameTimes("plain search (baseline)", runs);
         var clock = new Stopwatch();
         for (int i = 0; i < runs; i++)
         {
@@ -51,14 +55,12 @@ public static class MeshBenchmark
             none.Add(clock.Elapsed.TotalMilliseconds);
         }
 
-        double g = Program.Median(grid);
-        double p = Program.Median(plain);
-        Console.WriteLine($"Band vertices {vertices}, kept after merging {kept}");
-        Console.WriteLine($"All meshes, grid merge:   median {g:F3} ms over {runs} runs");
-        Console.WriteLine($"All meshes, plain search: median {p:F3} ms over {runs} runs");
-        double n = Program.Median(none);
-        Console.WriteLine($"Geometry alone, no merge: median {n:F3} ms");
-        Console.WriteLine($"Plain / grid: {p / g:F1}× for everything, {(p - n) / (g - n):F1}× for the merging alone (one frame at 60 Hz is 16.7 ms)");
+        Console.WriteLine($"Band vertices {vertices}, kept after merging {kept}; times are for building every mesh once");
+        FrameTimes.PrintTable([grid, none, plain]);
+        double g = grid.median;
+        double p = plain.median;
+        double n = none.median;
+        Console.WriteLine($"Plain search / grid merge: {p / g:F1}× for all meshes, {(p - n) / (g - n):F1}× for the merging alone (a 60 Hz frame is 16.7 ms)");
         return 0;
     }
 

@@ -1,48 +1,55 @@
-using System.Globalization;
-
 namespace Quorvel.Bench;
 
-/// <summary>Runs one benchmark by name: dotnet run --project bench/Quorvel.Bench -c Release -- NAME [options].</summary>
-public static class Program
+/// <summary>One benchmark, run by name from the command line.</summary>
+internal interface IBenchmark
 {
-    private static readonly Dictionary<string, (string help, Func<string[], int> run)> s_commands = new(StringComparer.Ordinal)
-    {
-        ["meshes"] = ("time to build every mesh of the largest puzzle, grid merge against the plain search", MeshBenchmark.Run),
-        ["drag"] = ("frame time while a piece is dragged over a full board in a real window", DragBenchmark.Run),
-    };
+    string name { get; }
+
+    string description { get; }
+
+    /// <summary>Runs with the arguments after the benchmark's name; returns the process exit code.</summary>
+    int Run(BenchArgs args);
+}
+
+internal static class Program
+{
+    // Add a benchmark here to make it a command.
+    private static readonly IBenchmark[] s_benchmarks =
+    [
+        new WindowBenchmark(),
+        new MeshBenchmark(),
+        new DragBenchmark(),
+    ];
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !s_commands.TryGetValue(args[0], out (string help, Func<string[], int> run) command))
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "list")
         {
-            Console.WriteLine("Usage: Quorvel.Bench COMMAND [options]");
-            foreach (KeyValuePair<string, (string help, Func<string[], int> run)> c in s_commands)
+            Console.WriteLine("Usage: dotnet run -c Release --project bench/Quorvel.Bench -- <benchmark> [options]");
+            Console.WriteLine();
+            foreach (IBenchmark b in s_benchmarks)
             {
-                Console.WriteLine($"  {c.Key,-10} {c.Value.help}");
+                Console.WriteLine($"  {b.name,-12} {b.description}");
             }
 
-            return args.Length == 0 ? 0 : 2;
+            return args.Length == 0 ? 2 : 0;
         }
 
-        return command.run(args[1..]);
-    }
+        IBenchmark? benchmark = s_benchmarks.FirstOrDefault(b => b.name == args[0]);
+        if (benchmark == null)
+        {
+            Console.Error.WriteLine($"Unknown benchmark '{args[0]}'; try 'list'");
+            return 2;
+        }
 
-    /// <summary>The integer after an option, or the default when the option is absent.</summary>
-    internal static int IntOption(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
-    }
-
-    internal static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
-    }
-
-    internal static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
+        try
+        {
+            return benchmark.Run(new BenchArgs(args[1..]));
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
     }
 }

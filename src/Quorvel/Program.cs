@@ -60,6 +60,11 @@ public static class Program
         {
             return Run(options, dataFolder);
         }
+        catch (InvalidOperationException e) when (e.Message.StartsWith("Cannot open a window", StringComparison.Ordinal))
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"Quorvel stopped: {e}");

@@ -54,6 +54,22 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void WithoutADisplayItSaysSoInsteadOfCrashing()
+    {
+        string data = Directory.CreateTempSubdirectory("quorvel-test-").FullName;
+        try
+        {
+            GameRun run = GameProcess.Run(null, data, "--frames", "3", "--no-audio");
+            Assert.Equal(1, run.exitCode);
+            Assert.Contains("Cannot open a window: no X display could be opened (DISPLAY is not set)", run.log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AWrongOptionExitsWithUsageBeforeOpeningAWindow()
     {
         string data = Directory.CreateTempSubdirectory("quorvel-test-").FullName;
