@@ -19,6 +19,8 @@ internal static class Program
         new WindowBenchmark(),
         new MeshBenchmark(),
         new DragBenchmark(),
+        new PlainBenchmark("profile-save", "saving the profile, encrypted and plain", ProfileSaveBenchmark.Run),
+        new PlainBenchmark("startup", "the start-up sequence on the shipped scenes", StartupBenchmark.Run),
     ];
 
     public static int Main(string[] args)
@@ -52,4 +54,23 @@ internal static class Program
             return 2;
         }
     }
+}
+
+/// <summary>A benchmark without options.</summary>
+internal sealed class PlainBenchmark : IBenchmark
+{
+    private readonly Func<int> m_run;
+
+    public PlainBenchmark(string name, string description, Func<int> run)
+    {
+        this.name = name;
+        this.description = description;
+        m_run = run;
+    }
+
+    public string name { get; }
+
+    public string description { get; }
+
+    public int Run(BenchArgs args) => m_run();
 }

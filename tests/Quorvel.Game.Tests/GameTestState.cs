@@ -17,5 +17,9 @@ internal static class GameTestState
         LevelManager.ResetForTests();
         Piece.ClearEvents();
         Resources.imageDecoder = null;
+        AnalyticsManager.ResetForTests();
+        DeltaDNARemoteConfig.ResetForTests();
+        ScreenManager.ResetForTests();
+        WallClock.source = null;
     }
 }

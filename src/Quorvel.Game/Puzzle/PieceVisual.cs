@@ -196,7 +196,7 @@ public sealed class PieceVisual : Component
     // ---- mesh building ----------------------------------------------------------------------------------
 
     /// <summary>Vertex lists of a mesh being built.</summary>
-    internal sealed class MeshData
+    public sealed class MeshData
     {
         public readonly List<Vector3> vertices = [];
         public readonly List<int> triangles = [];
@@ -204,10 +204,10 @@ public sealed class PieceVisual : Component
         public readonly List<Color> colors = [];
     }
 
-    internal static bool IsShifted(PieceProperties props) => (props.palette.x & 1) != 0;
+    public static bool IsShifted(PieceProperties props) => (props.palette.x & 1) != 0;
 
     /// <summary>The picture mesh: seven vertices and six triangles per cell, cells not sharing vertices.</summary>
-    internal static void BuildHexMesh(PieceProperties props, int boardWidth, int boardHeight, ImageProperties image, MeshData mesh)
+    public static void BuildHexMesh(PieceProperties props, int boardWidth, int boardHeight, ImageProperties image, MeshData mesh)
     {
         Vector2 size = image.size;
         Vector2 anchor = HexGrid.GetCenteredPixelPosition(props.board.x, props.board.y, boardWidth, boardHeight);
@@ -219,7 +219,7 @@ public sealed class PieceVisual : Component
         }
     }
 
-    internal static void AddHexMesh(Vector2Int offset, Vector2 uvOrigin, Vector2 size, bool shift, MeshData mesh)
+    public static void AddHexMesh(Vector2Int offset, Vector2 uvOrigin, Vector2 size, bool shift, MeshData mesh)
     {
         Vector2 p = HexGrid.GetPixelPosition(offset.x, offset.y, shift);
         Vector2 c = uvOrigin + new Vector2(Ratio(p.X, size.X), Ratio(p.Y, size.Y));
@@ -239,7 +239,7 @@ public sealed class PieceVisual : Component
     }
 
     /// <summary>The band along the outline of the set of tile offsets, in the given style.</summary>
-    internal static void BuildBorderMesh(PieceProperties props, Border borderType, float width, float fringe, Color borderColor, MeshData mesh)
+    public static void BuildBorderMesh(PieceProperties props, Border borderType, float width, float fringe, Color borderColor, MeshData mesh)
     {
         Vector2Int[] offsets = props.tileOffsets ?? [];
         var set = new HashSet<Vector2Int>(offsets.Length);
@@ -282,14 +282,14 @@ public sealed class PieceVisual : Component
         }
     }
 
-    internal static void AddInnerBorderMeshEdgeSolid(Vector3 center, int edge, bool left, bool right, float width, float fringe, Color color, MeshData mesh)
+    public static void AddInnerBorderMeshEdgeSolid(Vector3 center, int edge, bool left, bool right, float width, float fringe, Color color, MeshData mesh)
     {
         Color clear = color.WithAlpha(0f);
         AddStraightBand(center, edge, left, right, width, fringe, mesh);
         AddColors(mesh, clear, color, color, clear, clear, color, color, clear);
     }
 
-    internal static void AddInnerBorderMeshEdgeGradient(Vector3 center, int edge, bool left, bool right, float width, float fringe, Color color, MeshData mesh)
+    public static void AddInnerBorderMeshEdgeGradient(Vector3 center, int edge, bool left, bool right, float width, float fringe, Color color, MeshData mesh)
     {
         Color clear = color.WithAlpha(0f);
         AddStraightBand(center, edge, left, right, width, fringe, mesh);
@@ -320,7 +320,7 @@ public sealed class PieceVisual : Component
     }
 
     /// <summary>A bevelled edge: two halves, each a straight segment or a taper that fades out toward its corner.</summary>
-    internal static void AddInnerBorderMeshEdgeBeveled(Vector3 center, int edge, bool left, bool right, float width, float fringe, MeshData mesh)
+    public static void AddInnerBorderMeshEdgeBeveled(Vector3 center, int edge, bool left, bool right, float width, float fringe, MeshData mesh)
     {
         // Edges 1 to 3 face up and catch the light; the others lie in shadow. The tapers fall where the
         // outline passes from a highlight edge to a shadow edge.
@@ -365,7 +365,7 @@ public sealed class PieceVisual : Component
     }
 
     /// <summary>Half an edge as a straight band: flip 1 is the half at the second corner, flip 0 the half at the first.</summary>
-    internal static void AddInnerBorderMeshEdgeBeveledSegment(Vector3 center, int edge, int flip, bool connected, float w, float a, Color color, MeshData mesh)
+    public static void AddInnerBorderMeshEdgeBeveledSegment(Vector3 center, int edge, int flip, bool connected, float w, float a, Color color, MeshData mesh)
     {
         Vector3 u1 = s_firstCorner[edge];
         Vector3 u2 = s_secondCorner[edge];
@@ -409,7 +409,7 @@ public sealed class PieceVisual : Component
     }
 
     /// <summary>Half an edge that tapers: opaque from the edge's middle to 3/4 of the way to its corner, then fading.</summary>
-    internal static void AddInnerBorderMeshEdgeBeveledTerminator(Vector3 center, int edge, int flip, float w, float a, Color color, MeshData mesh)
+    public static void AddInnerBorderMeshEdgeBeveledTerminator(Vector3 center, int edge, int flip, float w, float a, Color color, MeshData mesh)
     {
         Vector3 n = flip == 0 ? s_terminatorA : s_terminatorB;
         Vector3 m = (s_terminatorA + s_terminatorB) * 0.5f;
