@@ -10,5 +10,7 @@ internal static class GameTestState
         InitializationManager.ResetForTests();
         Utils.random = new Random();
         Profile.ResetForTests();
+        AnalyticsManager.ResetForTests();
+        DeltaDNARemoteConfig.ResetForTests();
     }
 }
