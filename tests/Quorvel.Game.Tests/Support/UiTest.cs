@@ -20,6 +20,10 @@ public abstract class UiTest : GameTest
     internal static void ResetInterfaceState()
     {
         Profile.instance.Reset();
+        MenuScreen.ClearEventHandlers();
+        Popup.ClearEventHandlers();
+        ToggleDropdown.ClearEventHandlers();
+        StringManager.ClearEventHandlers();
     }
 
     /// <summary>Mounts a silent 8-bit mono WAV of the given length under a resource path ("Sounds/a.wav").</summary>
