@@ -12,5 +12,7 @@ internal static class GameTestState
         Profile.ResetForTests();
         AnalyticsManager.ResetForTests();
         DeltaDNARemoteConfig.ResetForTests();
+        ScreenManager.ResetForTests();
+        WallClock.source = null;
     }
 }

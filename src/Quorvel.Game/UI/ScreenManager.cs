@@ -173,6 +173,8 @@ public sealed class ScreenManager : ManagerBase
 
     public MenuScreen? GetCurrentScreen() => GetScreen(currentScreenName);
 
+    internal static void ResetForTests() => instance = null;
+
     protected override void Awake() => instance ??= this;
 
     protected override void OnDestroy()

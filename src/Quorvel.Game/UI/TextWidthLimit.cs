@@ -50,13 +50,14 @@ public sealed class TextWidthLimit : Component
             return;
         }
 
+        // The cut is measured with its ellipsis: a blank at the end of a cut takes room only once "..." follows it.
         for (int n = text.Length - 1; n >= 0; n--)
         {
-            string cut = text[..n];
-            if (label.GetPreferredWidth(cut) + m_ellipsisWidth < m_maxWidth)
+            string candidate = string.Concat(text.AsSpan(0, n), ELLIPSIS);
+            if (MathF.Max(label.GetPreferredWidth(candidate), label.GetPreferredWidth(candidate[..n]) + m_ellipsisWidth) < m_maxWidth)
             {
-                m_cachedString = cut + ELLIPSIS;
-                label.text = m_cachedString;
+                m_cachedString = candidate;
+                label.text = candidate;
                 return;
             }
         }

@@ -69,5 +69,20 @@ public abstract class UiTest : GameTest
         return manager;
     }
 
+    /// <summary>Runs an action with an empty resources folder, so every shipped resource is missing.</summary>
+    protected void WithoutShippedResources(Action action)
+    {
+        string root = Resources.root;
+        Resources.root = dataDir;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Resources.root = root;
+        }
+    }
+
     protected void StepSeconds(float seconds) => host.Step((int)MathF.Ceiling(seconds * 60f));
 }
