@@ -96,7 +96,7 @@ public static class Templates
         return node;
     }
 
-    private static Element Build(JsonObject node, string templatePath, Element? parent, int depth)
+    private static Element Build(JsonObject node, string templatePath, Element? parent, int depth, bool activate = true)
     {
         var pending = new List<(Component component, JsonObject settings, string nodePath)>();
         Element root = BuildNode(node, templatePath, null, pending, depth, out bool rootActive);
@@ -114,7 +114,13 @@ public static class Templates
         }
 
         root.SetParent(parent, worldPositionStays: false);
-        root.SetActive(rootActive);
+
+        // A template nested in another wakes with the tree it is part of, not while that tree is being built.
+        if (activate)
+        {
+            root.SetActive(rootActive);
+        }
+
         return root;
     }
 
@@ -138,8 +144,7 @@ public static class Templates
         if (node["template"] is JsonValue tv)
         {
             string inner = tv.GetValue<string>();
-            element = Build(Load(inner), inner, null, depth + 1);
-            element.SetActive(false);
+            element = Build(Load(inner), inner, null, depth + 1, activate: false);
             if (node["name"] is JsonValue nv)
             {
                 element.name = nv.GetValue<string>();

@@ -129,6 +129,8 @@ public sealed class StringManager : ManagerBase
 
     internal static void ClearEventHandlers() => OnLanguageChanged = null;
 
+    internal static void ResetForTests() => instance = null;
+
     protected override void Awake() => instance ??= this;
 
     protected override void OnDestroy()

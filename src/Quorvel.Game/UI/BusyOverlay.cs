@@ -18,6 +18,8 @@ public sealed class BusyOverlay : Component
 
     public void Hide() => element.SetActive(false);
 
+    internal static void ResetForTests() => instance = null;
+
     protected override void Awake()
     {
         Utils.BindElement(ref m_spinner, "Spinner", element);

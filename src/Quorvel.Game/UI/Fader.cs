@@ -59,6 +59,8 @@ public sealed class Fader : Component
     /// <summary>Darkens the screen over <paramref name="duration"/> seconds, then calls <paramref name="callback"/>.</summary>
     public void FadeOut(float duration, Action? callback) => StartFade(State.FADING_OUT, duration, callback);
 
+    internal static void ResetForTests() => instance = null;
+
     protected override void Awake()
     {
         m_canvasGroup = GetComponent<CanvasGroup>() ?? element.AddComponent<CanvasGroup>();

@@ -181,6 +181,8 @@ public sealed class PopupManager : ManagerBase
     public Popup? GetPopup(string? name) =>
         !string.IsNullOrEmpty(name) && m_popups.TryGetValue(name, out Popup? popup) && popup != null ? popup : null;
 
+    internal static void ResetForTests() => instance = null;
+
     protected override void Awake() => instance ??= this;
 
     protected override void OnDestroy()

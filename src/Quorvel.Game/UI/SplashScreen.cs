@@ -40,7 +40,13 @@ public sealed class SplashScreen : MenuScreen
 
     protected override void OnInit()
     {
+        // The bar is the loading scene's when the screen has no copy of its own.
         Utils.BindComponent(ref m_progressContainer, "ProgressContainer", element);
+        if (m_progressContainer == null)
+        {
+            Utils.BindComponent(ref m_progressContainer, "ProgressContainer", null);
+        }
+
         Utils.BindElement(ref m_consentContainer, "ConsentContainer", element);
         if (m_consentContainer != null)
         {

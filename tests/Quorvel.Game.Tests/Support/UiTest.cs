@@ -24,6 +24,13 @@ public abstract class UiTest : GameTest
         Popup.ClearEventHandlers();
         ToggleDropdown.ClearEventHandlers();
         StringManager.ClearEventHandlers();
+        StringManager.ResetForTests();
+        SoundEffectManager.ResetForTests();
+        MusicManager.ResetForTests();
+        ScreenManager.ResetForTests();
+        PopupManager.ResetForTests();
+        Fader.ResetForTests();
+        BusyOverlay.ResetForTests();
     }
 
     /// <summary>Mounts a silent 8-bit mono WAV of the given length under a resource path ("Sounds/a.wav").</summary>
