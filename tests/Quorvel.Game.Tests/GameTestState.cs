@@ -1,0 +1,18 @@
+namespace Quorvel.Game.Tests;
+
+/// <summary>Puts every global of the game back to how a fresh process starts.</summary>
+internal static class GameTestState
+{
+    public static void Reset()
+    {
+        Config.instance.Reset();
+        Config.ClearEventHandlers();
+        InitializationManager.ResetForTests();
+        Utils.random = new Random();
+        Profile.ResetForTests();
+        AnalyticsManager.ResetForTests();
+        DeltaDNARemoteConfig.ResetForTests();
+        ScreenManager.ResetForTests();
+        WallClock.source = null;
+    }
+}
