@@ -1,3 +1,5 @@
+using Quorvel.Engine;
+
 namespace Quorvel.Game.Tests;
 
 /// <summary>Puts every global of the game back to how a fresh process starts.</summary>
@@ -14,5 +16,9 @@ internal static class GameTestState
         DeltaDNARemoteConfig.ResetForTests();
         ScreenManager.ResetForTests();
         WallClock.source = null;
+        AssetBundleManager.ResetForTests();
+        PuzzleManager.ResetForTests();
+        LevelManager.ResetForTests();
+        Resources.imageDecoder = null;
     }
 }

@@ -265,7 +265,41 @@ public static class Templates
 
     private static Type? FindComponentType(string name)
     {
-        return s_types.GetOrAdd(name, n =>
+        return s_types.GetOrAdd(name, n => ScanForComponent(n) ?? (LoadReferencedAssemblies() ? ScanForComponent(n) : null));
+    }
+
+    /// <summary>Loads every assembly the loaded ones reference, so components of a not-yet-used assembly are found.</summary>
+    private static bool LoadReferencedAssemblies()
+    {
+        bool loadedAny = false;
+        var known = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
+        while (queue.Count > 0)
+        {
+            foreach (AssemblyName reference in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name == null || !known.Add(reference.Name))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    queue.Enqueue(Assembly.Load(reference));
+                    loadedAny = true;
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // A reference that is not deployed cannot hold our components.
+                }
+            }
+        }
+
+        return loadedAny;
+    }
+
+    private static Type? ScanForComponent(string n)
+    {
         {
             Type? found = null;
             foreach (Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
@@ -300,7 +334,7 @@ public static class Templates
             }
 
             return found;
-        });
+        }
     }
 
     // ---- settings ---------------------------------------------------------------------------------------
