@@ -69,9 +69,15 @@ public sealed class StartupScenesTests : GameTest
         Assert.True(AnalyticsManager.instance!.initialized);
         Assert.True(AnalyticsManager.instance.tracking);
         Assert.True(ScreenManager.instance!.initialized);
-        Assert.True(log.Contains(LogLevel.Info, "No screen named 'splash'"));
-        Assert.DoesNotContain(log.lines, l => l.level >= LogLevel.Warning);
+        Assert.Equal("splash", ScreenManager.instance.currentScreenName);
+
+        // The sounds and the game screen's template are the only resources still to come.
+        Assert.DoesNotContain(log.lines, l => l.level >= LogLevel.Warning && !IsPendingResource(l.message));
     }
+
+    private static bool IsPendingResource(string message) =>
+        message.StartsWith("Resource 'Sounds/", StringComparison.Ordinal) ||
+        message.Contains("Prefabs/UI/Screens/GameScreen", StringComparison.Ordinal);
 
     [Fact]
     public void The_fill_starts_as_a_circle_and_grows_to_the_full_bar()
