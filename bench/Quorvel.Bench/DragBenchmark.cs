@@ -40,10 +40,12 @@ internal sealed class DragBenchmark : IBenchmark
                 audio = false,
                 loadDefaultFont = false,
             });
-            FrameTimes drawn = Drag("in the window", window, puzzle, picture, crossings, steps, out long allocated);
-            Console.WriteLine($"Window {window.windowWidth} × {window.windowHeight} at {window.dpi:F0} dpi, {window.trianglesDrawn} triangles in {window.batchesDrawn} batches a frame; {allocated} bytes allocated while dragging");
+            string about = "";
+            FrameTimes drawn = Drag("in the window", window, puzzle, picture, crossings, steps, out long allocated, () =>
+                about = $"Window {window.windowWidth} × {window.windowHeight} at {window.dpi:F0} dpi, {window.trianglesDrawn} triangles in {window.batchesDrawn} batches a frame");
+            Console.WriteLine($"{about}; {allocated} bytes allocated while dragging");
 
-            FrameTimes logic = Drag("no drawing (baseline)", new OffscreenBackend(540, 960), puzzle, picture, crossings, steps, out allocated);
+            FrameTimes logic = Drag("no drawing (baseline)", new OffscreenBackend(540, 960), puzzle, picture, crossings, steps, out allocated, null);
             Console.WriteLine($"Without drawing: {allocated} bytes allocated while dragging");
             FrameTimes.PrintTable([drawn, logic]);
         }
@@ -61,7 +63,7 @@ internal sealed class DragBenchmark : IBenchmark
         return 0;
     }
 
-    private static FrameTimes Drag(string label, EngineBackend backend, PuzzleProperties puzzle, Texture2D? picture, int crossings, int steps, out long allocated)
+    private static FrameTimes Drag(string label, EngineBackend backend, PuzzleProperties puzzle, Texture2D? picture, int crossings, int steps, out long allocated, Action? beforeShutdown)
     {
         var timed = new TimedBackend(backend);
         var host = new EngineHost(timed);
@@ -104,6 +106,7 @@ internal sealed class DragBenchmark : IBenchmark
         }
 
         timed.injector = null;
+        beforeShutdown?.Invoke();
         host.Shutdown();
         return frames;
     }

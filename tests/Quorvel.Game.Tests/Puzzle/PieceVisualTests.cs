@@ -264,3 +264,27 @@ public sealed class PieceVisualTests : IDisposable
         return count;
     }
 }
+
+public sealed class UIUVAnimationTests : GameTest
+{
+    [Fact]
+    public void The_texture_rectangle_scrolls_by_its_speed_in_unscaled_time()
+    {
+        Element e = Templates.InstantiateJson("""
+            {
+              "name": "Stripes",
+              "components": [ { "$type": "RawImage", "uvRect": [0.25, 0.5, 2, 3] }, { "$type": "UIUVAnimation", "m_speed": [0.6, -1.2] } ]
+            }
+            """, host.rootCanvas);
+        RawImage image = e.GetComponent<RawImage>()!;
+        Time.timeScale = 0f;
+        host.Step(30);
+        Time.timeScale = 1f;
+
+        // Thirty frames of 1/60 s move the rectangle for half a second, whatever the time scale.
+        Rect r = image.uvRect;
+        Assert.Equal(0.25f + (0.6f * 0.5f), r.x, 4);
+        Assert.Equal(0.5f - (1.2f * 0.5f), r.y, 4);
+        Assert.Equal((2f, 3f), (r.width, r.height));
+    }
+}
