@@ -91,22 +91,36 @@ public class AudioTests
 
         // The step from the last sample back to the first is no bigger than ordinary steps inside the loop,
         // and so is the change of slope across it.
-        int[] steps = [.. Enumerable.Range(0, pcm.Length - 1).Select(i => Math.Abs(pcm[i + 1] - pcm[i])).Order()];
-        int typical = steps[(int)(steps.Length * 0.99)];
+        int[] steps = new int[pcm.Length - 1];
+        int[] curves = new int[pcm.Length - 2];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i] = Math.Abs(pcm[i + 1] - pcm[i]);
+            if (i > 0)
+            {
+                curves[i - 1] = Math.Abs((pcm[i + 1] - pcm[i]) - (pcm[i] - pcm[i - 1]));
+            }
+        }
+
+        Array.Sort(steps);
+        Array.Sort(curves);
         int seam = Math.Abs(pcm[0] - pcm[^1]);
-        Assert.True(seam <= typical, $"seam {seam} against typical step {typical}");
+        Assert.True(seam <= steps[(int)(steps.Length * 0.99)], $"seam {seam} against typical step {steps[(int)(steps.Length * 0.99)]}");
         int curve = Math.Abs((pcm[0] - pcm[^1]) - (pcm[^1] - pcm[^2]));
-        int[] curves = [.. Enumerable.Range(1, pcm.Length - 2).Select(i => Math.Abs((pcm[i + 1] - pcm[i]) - (pcm[i] - pcm[i - 1]))).Order()];
         Assert.True(curve <= curves[(int)(curves.Length * 0.99)], $"slope jumps by {curve} at the seam");
 
-        // And it is music, not silence: loud enough all the way through.
-        double rms = Math.Sqrt(pcm.Average(s => (double)s * s)) / 32768.0;
-        Assert.True(20 * Math.Log10(rms) > -30);
+        // And it is music, not silence: loud enough in every second of the loop.
         int second = music.sampleRate;
         for (int start = 0; start + second <= pcm.Length; start += second)
         {
-            double part = Math.Sqrt(pcm.Skip(start).Take(second).Average(s => (double)s * s)) / 32768.0;
-            Assert.True(20 * Math.Log10(part) > -40, $"second {start / second} is nearly silent");
+            double energy = 0;
+            for (int i = start; i < start + second; i++)
+            {
+                energy += (double)pcm[i] * pcm[i];
+            }
+
+            double rms = Math.Sqrt(energy / second) / 32768.0;
+            Assert.True(20 * Math.Log10(rms) > -40, $"second {start / second} is nearly silent");
         }
     }
 

@@ -42,7 +42,10 @@ public static class Instruments
         }
     }
 
-    /// <summary>One decaying sine with a short linear attack; it runs until it is 80 dB down.</summary>
+    /// <summary>
+    /// One decaying sine with a short linear attack. It runs until it is 60 dB down and fades out over its
+    /// last stretch, so its end is silent. The sine is a rotating phasor, cheap enough for thousands of notes.
+    /// </summary>
     public static void Partial(Signal signal, double start, double frequency, float amplitude, double decay, double attack, double phase = 0)
     {
         if (frequency >= signal.sampleRate * 0.45 || amplitude <= 0f)
@@ -50,19 +53,62 @@ public static class Instruments
             return;
         }
 
-        int first = signal.IndexOf(start);
-        int count = (int)((decay * 9.2 + attack) * signal.sampleRate);
-        double step = frequency / signal.sampleRate;
-        double fall = Math.Exp(-1.0 / (decay * signal.sampleRate));
+        float[] samples = signal.samples;
+        int length = samples.Length;
+        int count = (int)((decay * 6.9 + attack) * signal.sampleRate);
         int attackSamples = Math.Max(1, (int)(attack * signal.sampleRate));
+        int fadeStart = count - (count / 6);
+        double fall = Math.Exp(-1.0 / (decay * signal.sampleRate));
+        double omega = 2.0 * Math.PI * frequency / signal.sampleRate;
+        double cosStep = Math.Cos(omega);
+        double sinStep = Math.Sin(omega);
+        double x = Math.Cos(2.0 * Math.PI * phase);
+        double y = Math.Sin(2.0 * Math.PI * phase);
         double level = amplitude;
+        int index = signal.IndexOf(start);
+        if (signal.circular)
+        {
+            index = ((index % length) + length) % length;
+        }
+
         for (int i = 0; i < count; i++)
         {
-            double envelope = i < attackSamples ? (double)i / attackSamples : 1.0;
-            signal.Add(first + i, (float)(level * envelope) * Sine(phase + (i * step)));
+            if (!signal.circular && index >= length)
+            {
+                break;
+            }
+
+            if (index >= 0)
+            {
+                double envelope = i < attackSamples ? (double)i / attackSamples : 1.0;
+                if (i > fadeStart)
+                {
+                    envelope *= (double)(count - i) / (count - fadeStart);
+                }
+
+                samples[index] += (float)(level * envelope * y);
+            }
+
+            double nx = (x * cosStep) - (y * sinStep);
+            y = (x * sinStep) + (y * cosStep);
+            x = nx;
+            if ((i & 1023) == 1023)
+            {
+                // Keep the phasor on the unit circle against rounding drift.
+                double norm = 1.0 / Math.Sqrt((x * x) + (y * y));
+                x *= norm;
+                y *= norm;
+            }
+
             if (i >= attackSamples)
             {
                 level *= fall;
+            }
+
+            index++;
+            if (signal.circular && index == length)
+            {
+                index = 0;
             }
         }
     }
@@ -76,41 +122,69 @@ public static class Instruments
     {
         float[] table = SawTable(frequency * 1.01, cutoff, signal.sampleRate);
         ReadOnlySpan<double> detune = [0.0, 7.0, -6.0];
+        float[] samples = signal.samples;
+        int length = samples.Length;
         int first = signal.IndexOf(start);
         int total = (int)((duration + release) * signal.sampleRate);
-        int attackSamples = (int)(attack * signal.sampleRate);
-        int holdEnd = (int)(duration * signal.sampleRate);
+        int attackSamples = Math.Max(1, (int)(attack * signal.sampleRate));
+        int holdEnd = Math.Max(attackSamples, (int)(duration * signal.sampleRate));
         int releaseSamples = Math.Max(1, total - holdEnd);
         double tremoloRate = rng.Range(0.15f, 0.3f);
         double tremoloPhase = rng.NextFloat();
+        int size = table.Length - 1;
+
+        // The swell and the tremolo change slowly, so they are worked out once per block of samples.
+        const int BLOCK = 32;
+        float[] gain = new float[(total / BLOCK) + 2];
+        for (int k = 0; k < gain.Length; k++)
+        {
+            int i = k * BLOCK;
+            double envelope = i < attackSamples ? SmoothStep((double)i / attackSamples)
+                : i < holdEnd ? 1.0
+                : 1.0 - SmoothStep(Math.Min(1.0, (double)(i - holdEnd) / releaseSamples));
+            double t = (double)i / signal.sampleRate;
+            double tremolo = 1.0 - (0.12 * (0.5 + (0.5 * Sine(tremoloPhase + (t * tremoloRate)))));
+            gain[k] = (float)(envelope * tremolo * amplitude / detune.Length);
+        }
+
         for (int v = 0; v < detune.Length; v++)
         {
-            double step = frequency * Math.Pow(2.0, detune[v] / 1200.0) / signal.sampleRate;
-            double phase = rng.NextFloat();
-            float gain = amplitude / detune.Length;
+            double step = frequency * Math.Pow(2.0, detune[v] / 1200.0) / signal.sampleRate * size;
+            double position = rng.NextFloat() * size;
+            int index = signal.circular ? ((first % length) + length) % length : first;
             for (int i = 0; i < total; i++)
             {
-                double envelope;
-                if (i < attackSamples)
+                if (!signal.circular && index >= length)
                 {
-                    envelope = 0.5 - (0.5 * Math.Cos(Math.PI * i / attackSamples));
-                }
-                else if (i < holdEnd)
-                {
-                    envelope = 1.0;
-                }
-                else
-                {
-                    double r = (double)(i - holdEnd) / releaseSamples;
-                    envelope = 0.5 + (0.5 * Math.Cos(Math.PI * r));
+                    break;
                 }
 
-                double t = (double)i / signal.sampleRate;
-                double tremolo = 1.0 - (0.12 * (0.5 + (0.5 * Sine(tremoloPhase + (t * tremoloRate)))));
-                signal.Add(first + i, gain * (float)(envelope * tremolo) * Table(table, phase + (i * step)));
+                int p = (int)position;
+                float fraction = (float)(position - p);
+                float value = table[p] + ((table[p + 1] - table[p]) * fraction);
+                int k = i / BLOCK;
+                float g = gain[k] + ((gain[k + 1] - gain[k]) * ((i % BLOCK) / (float)BLOCK));
+                if (index >= 0)
+                {
+                    samples[index] += g * value;
+                }
+
+                position += step;
+                if (position >= size)
+                {
+                    position -= size;
+                }
+
+                index++;
+                if (signal.circular && index == length)
+                {
+                    index = 0;
+                }
             }
         }
     }
+
+    private static double SmoothStep(double t) => t * t * (3.0 - (2.0 * t));
 
     /// <summary>A sine whose pitch glides exponentially from one frequency to another while it decays.</summary>
     public static void Glide(Signal signal, double start, double duration, double fromFrequency, double toFrequency,
@@ -191,14 +265,5 @@ public static class Instruments
         }
 
         return table;
-    }
-
-    private static float Table(float[] table, double cycles)
-    {
-        int size = table.Length - 1;
-        double position = (cycles - Math.Floor(cycles)) * size;
-        int i = (int)position;
-        float fraction = (float)(position - i);
-        return table[i] + ((table[i + 1] - table[i]) * fraction);
     }
 }
