@@ -103,9 +103,15 @@ public sealed class LevelManagerTests : BundleTest
     [InlineData("{ \"levels\": [ { \"difficulty\": 1, \"difficulty\": 2 } ] }")]
     public void UnreadableSequenceLeavesTheManagerUninitialised(string? document)
     {
+        // The game ships its own sequence now, so "missing" needs a resources folder without it.
+        string shipped = Resources.root;
         if (document != null)
         {
             Resources.Mount("JSON/Levels.json", document);
+        }
+        else
+        {
+            Resources.root = Directory.CreateTempSubdirectory("quorvel-empty-resources").FullName;
         }
 
         int raised = 0;
@@ -123,6 +129,7 @@ public sealed class LevelManagerTests : BundleTest
         finally
         {
             LevelManager.OnLoaded -= Count;
+            Resources.root = shipped;
         }
     }
 
