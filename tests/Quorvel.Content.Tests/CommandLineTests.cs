@@ -4,17 +4,17 @@ namespace Quorvel.Content.Tests;
 
 public class CommandLineTests
 {
-    private static readonly OptionSpec[] s_specs =
+    private static readonly Option[] s_options =
     [
-        OptionSpec.Value("seed", "N", "seed"),
-        OptionSpec.Value("out", "DIR", "folder"),
-        OptionSpec.Flag("quiet", "say less"),
+        Option.Value("seed", "N", "seed"),
+        Option.Value("out", "DIR", "folder"),
+        Option.Flag("quiet", "say less"),
     ];
 
     [Fact]
     public void ReadsValuesFlagsAndInlineValues()
     {
-        ParsedOptions options = ParsedOptions.Parse(s_specs, ["--seed", "12", "--quiet", "--out=some/where"]);
+        ParsedOptions options = ParsedOptions.Parse(s_options, ["--seed", "12", "--quiet", "--out=some/where"]);
         Assert.Equal(12, options.GetInt("seed", 1));
         Assert.True(options.Has("quiet"));
         Assert.Equal("some/where", options.GetString("out"));
@@ -23,7 +23,7 @@ public class CommandLineTests
     [Fact]
     public void MissingOptionsFallBackToDefaults()
     {
-        ParsedOptions options = ParsedOptions.Parse(s_specs, []);
+        ParsedOptions options = ParsedOptions.Parse(s_options, []);
         Assert.Equal(5, options.GetInt("seed", 5));
         Assert.Null(options.GetString("out"));
         Assert.False(options.Has("quiet"));
@@ -38,7 +38,7 @@ public class CommandLineTests
     [InlineData("--")]
     public void RejectsCommandLinesItCannotUnderstand(params string[] arguments)
     {
-        Assert.Throws<UsageException>(() => ParsedOptions.Parse(s_specs, arguments));
+        Assert.Throws<UsageException>(() => ParsedOptions.Parse(s_options, arguments));
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public class CommandLineTests
     [InlineData("-1")]
     public void RejectsBadNumbers(string text)
     {
-        ParsedOptions options = ParsedOptions.Parse(s_specs, ["--seed", text]);
+        ParsedOptions options = ParsedOptions.Parse(s_options, ["--seed", text]);
         Assert.Throws<UsageException>(() => options.GetInt("seed", 1, minimum: 0));
     }
 

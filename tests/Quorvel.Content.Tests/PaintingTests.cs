@@ -9,7 +9,7 @@ public sealed class ThemePictures : IDisposable
     public ThemePictures()
     {
         var pictures = new SKBitmap[PictureSet.themes.Count];
-        Parallel.For(0, pictures.Length, i => pictures[i] = PicturePainter.Paint(PictureSet.Spec(PictureSet.themes[i].name, 1)));
+        Parallel.For(0, pictures.Length, i => pictures[i] = PicturePainter.Paint(PictureSet.Recipe(PictureSet.themes[i].name, 1)));
         byTheme = PictureSet.themes.Select((t, i) => (t.name, pictures[i])).ToDictionary(p => p.name, p => p.Item2);
     }
 
@@ -34,10 +34,10 @@ public class PaintingTests(ThemePictures pictures) : IClassFixture<ThemePictures
     [InlineData("underwater", 9)]
     public void SameSeedPaintsTheSamePixels(string theme, int seed)
     {
-        PictureSpec spec = PictureSet.Spec(theme, seed);
-        using SKBitmap first = PicturePainter.Paint(spec);
-        using SKBitmap second = PicturePainter.Paint(spec);
-        Assert.True(first.GetPixelSpan().SequenceEqual(second.GetPixelSpan()), $"{spec.name} painted twice differs");
+        PictureRecipe recipe = PictureSet.Recipe(theme, seed);
+        using SKBitmap first = PicturePainter.Paint(recipe);
+        using SKBitmap second = PicturePainter.Paint(recipe);
+        Assert.True(first.GetPixelSpan().SequenceEqual(second.GetPixelSpan()), $"{recipe.name} painted twice differs");
     }
 
     [Theory]
@@ -45,8 +45,8 @@ public class PaintingTests(ThemePictures pictures) : IClassFixture<ThemePictures
     [InlineData("nightsky")]
     public void DifferentSeedsPaintDifferentPictures(string theme)
     {
-        using SKBitmap a = PicturePainter.Paint(PictureSet.Spec(theme, 1) with { width = 256, height = 192 });
-        using SKBitmap b = PicturePainter.Paint(PictureSet.Spec(theme, 2) with { width = 256, height = 192 });
+        using SKBitmap a = PicturePainter.Paint(PictureSet.Recipe(theme, 1) with { width = 256, height = 192 });
+        using SKBitmap b = PicturePainter.Paint(PictureSet.Recipe(theme, 2) with { width = 256, height = 192 });
         ReadOnlySpan<byte> pa = a.GetPixelSpan();
         ReadOnlySpan<byte> pb = b.GetPixelSpan();
         int different = 0;
@@ -66,8 +66,8 @@ public class PaintingTests(ThemePictures pictures) : IClassFixture<ThemePictures
     public void PicturesAreFullSizeAndOpaque(string theme)
     {
         SKBitmap picture = pictures.byTheme[theme];
-        PictureSpec spec = PictureSet.Spec(theme, 1);
-        Assert.Equal((spec.width, spec.height), (picture.Width, picture.Height));
+        PictureRecipe recipe = PictureSet.Recipe(theme, 1);
+        Assert.Equal((recipe.width, recipe.height), (picture.Width, picture.Height));
         Assert.Equal(PictureSet.LONG_SIDE, Math.Max(picture.Width, picture.Height));
         Assert.Contains(picture.Height, new[] { PictureSet.LANDSCAPE_SHORT_SIDE, PictureSet.LONG_SIDE });
         ReadOnlySpan<byte> pixels = picture.GetPixelSpan();
@@ -114,7 +114,7 @@ public class PaintingTests(ThemePictures pictures) : IClassFixture<ThemePictures
     [Fact]
     public void ShippedSetHoldsEveryThemeEvenlyWithUniqueNames()
     {
-        IReadOnlyList<PictureSpec> shipped = PictureSet.shipped;
+        IReadOnlyList<PictureRecipe> shipped = PictureSet.shipped;
         Assert.Equal(PictureSet.SHIPPED_COUNT, shipped.Count);
         Assert.True(shipped.Count >= 90);
         Assert.Equal(shipped.Count, shipped.Select(s => s.name).Distinct().Count());
@@ -128,15 +128,15 @@ public class PaintingTests(ThemePictures pictures) : IClassFixture<ThemePictures
     [Fact]
     public void SelectingOneThemeCountsSeedsUpward()
     {
-        IReadOnlyList<PictureSpec> specs = PictureSet.Select("desert", 5, 3);
-        Assert.Equal(["desert-05", "desert-06", "desert-07"], specs.Select(s => s.name));
-        Assert.Equal(PictureSet.Spec("desert", 6), specs[1]);
+        IReadOnlyList<PictureRecipe> recipes = PictureSet.Select("desert", 5, 3);
+        Assert.Equal(["desert-05", "desert-06", "desert-07"], recipes.Select(s => s.name));
+        Assert.Equal(PictureSet.Recipe("desert", 6), recipes[1]);
     }
 
     [Fact]
     public void UnknownThemeIsRefused()
     {
-        Assert.Throws<ArgumentException>(() => PicturePainter.Paint(new PictureSpec("volcano", 1, 64, 64)));
+        Assert.Throws<ArgumentException>(() => PicturePainter.Paint(new PictureRecipe("volcano", 1, 64, 64)));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class ShippedResourcesTests
     [Fact]
     public void EverySpriteIsShippedAtItsSizeWithItsBorder()
     {
-        foreach (SpriteSpec sprite in SpriteArt.all)
+        foreach (SpriteRecipe sprite in SpriteArt.all)
         {
             string file = Resource("Sprites/" + sprite.path + ".png");
             Assert.True(File.Exists(file), $"{sprite.path}.png missing");

@@ -8,7 +8,7 @@ public class SpriteTests
 {
     public static TheoryData<string> SlicedSprites() => [.. SpriteArt.all.Where(s => s.border is not null && s.border.Any(b => b > 0)).Select(s => s.path)];
 
-    private static SpriteSpec Find(string path) => SpriteArt.all.Single(s => s.path == path);
+    private static SpriteRecipe Find(string path) => SpriteArt.all.Single(s => s.path == path);
 
     private static byte Alpha(SKBitmap bitmap, int x, int y) => bitmap.GetPixel(x, y).Alpha;
 
@@ -67,7 +67,7 @@ public class SpriteTests
     {
         // Stretching repeats the centre column and row: inside the borders the picture must not change along
         // the stretch, or stretched panels and buttons would smear.
-        SpriteSpec sprite = Find(path);
+        SpriteRecipe sprite = Find(path);
         int[] border = sprite.border!;
         (int left, int bottom, int right, int top) = (border[0], border[1], border[2], border[3]);
         Assert.True(left + right < sprite.width && top + bottom < sprite.height, "borders leave no centre");
@@ -108,7 +108,7 @@ public class SpriteTests
     [Fact]
     public void BorderSidecarListsLeftBottomRightTop()
     {
-        SpriteSpec button = Find("UI/Button");
+        SpriteRecipe button = Find("UI/Button");
         JsonArray border = JsonNode.Parse(button.BorderJson()!)!["border"]!.AsArray();
         Assert.Equal(button.border!, border.Select(n => n!.GetValue<int>()));
         Assert.Equal("{\"border\":[0,0,0,0]}\n", Find("UI/White").BorderJson());
@@ -118,7 +118,7 @@ public class SpriteTests
     [Fact]
     public void SpritesAreDrawnTheSameEveryTime()
     {
-        foreach (SpriteSpec sprite in SpriteArt.all)
+        foreach (SpriteRecipe sprite in SpriteArt.all)
         {
             using SKBitmap a = sprite.Render();
             using SKBitmap b = sprite.Render();
@@ -130,7 +130,7 @@ public class SpriteTests
     [Fact]
     public void IconsLeaveRoomAroundTheirGlyph()
     {
-        foreach (SpriteSpec icon in SpriteArt.all.Where(s => s.path.StartsWith("UI/Icons/", StringComparison.Ordinal)))
+        foreach (SpriteRecipe icon in SpriteArt.all.Where(s => s.path.StartsWith("UI/Icons/", StringComparison.Ordinal)))
         {
             using SKBitmap bitmap = icon.Render();
             for (int i = 0; i < bitmap.Width; i++)

@@ -10,7 +10,7 @@ public abstract class Command
     public abstract string summary { get; }
 
     /// <summary>The options the command accepts, in the order the help shows them.</summary>
-    public abstract IReadOnlyList<OptionSpec> options { get; }
+    public abstract IReadOnlyList<Option> options { get; }
 
     /// <summary>Runs the command; returns the process exit code.</summary>
     public abstract int Run(ParsedOptions options, CommandContext context);
@@ -19,13 +19,13 @@ public abstract class Command
     {
         var text = new System.Text.StringBuilder();
         text.Append("usage: ").Append(name);
-        foreach (OptionSpec option in options)
+        foreach (Option option in options)
         {
             text.Append(" [").Append(option.Syntax()).Append(']');
         }
 
         text.AppendLine().AppendLine("  " + summary);
-        foreach (OptionSpec option in options)
+        foreach (Option option in options)
         {
             text.Append("  ").Append(option.Syntax().PadRight(22)).Append(' ').AppendLine(option.description);
         }

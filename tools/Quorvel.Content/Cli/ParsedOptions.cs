@@ -12,7 +12,7 @@ public sealed class ParsedOptions
     }
 
     /// <summary>Reads "--name value" pairs and flags; an unknown option, a missing value or a stray word is a usage error.</summary>
-    public static ParsedOptions Parse(IReadOnlyList<OptionSpec> specs, IReadOnlyList<string> arguments)
+    public static ParsedOptions Parse(IReadOnlyList<Option> declared, IReadOnlyList<string> arguments)
     {
         var parsed = new ParsedOptions();
         for (int i = 0; i < arguments.Count; i++)
@@ -32,14 +32,14 @@ public sealed class ParsedOptions
                 optionName = optionName[..equals];
             }
 
-            OptionSpec? spec = specs.FirstOrDefault(s => s.name == optionName)
+            Option? option = declared.FirstOrDefault(s => s.name == optionName)
                 ?? throw new UsageException($"unknown option '--{optionName}'");
             if (parsed.m_values.ContainsKey(optionName))
             {
                 throw new UsageException($"option '--{optionName}' given twice");
             }
 
-            if (!spec.takesValue)
+            if (!option.takesValue)
             {
                 if (inlineValue is not null)
                 {
@@ -54,7 +54,7 @@ public sealed class ParsedOptions
             {
                 if (i + 1 >= arguments.Count)
                 {
-                    throw new UsageException($"option '--{optionName}' needs a value ({spec.valueName})");
+                    throw new UsageException($"option '--{optionName}' needs a value ({option.valueName})");
                 }
 
                 inlineValue = arguments[++i];

@@ -12,9 +12,9 @@ public sealed class LevelsCommand : Command
 
     public override string summary => "write the level sequence (difficulty and time per piece of every level)";
 
-    public override IReadOnlyList<OptionSpec> options { get; } =
+    public override IReadOnlyList<Option> options { get; } =
     [
-        OptionSpec.Value("out", "FILE", $"output file (default {DEFAULT_OUT})"),
+        Option.Value("out", "FILE", $"output file (default {DEFAULT_OUT})"),
     ];
 
     public override int Run(ParsedOptions options, CommandContext context)

@@ -14,13 +14,13 @@ public sealed class PaintCommand : Command
 
     public override string summary => $"paint pictures procedurally (PNG); by default the shipped set of {PictureSet.SHIPPED_COUNT}";
 
-    public override IReadOnlyList<OptionSpec> options { get; } =
+    public override IReadOnlyList<Option> options { get; } =
     [
-        OptionSpec.Value("seed", "N", "first seed (default 1)"),
-        OptionSpec.Value("count", "N", $"how many pictures (default {PictureSet.SHIPPED_COUNT}, or 1 with --theme)"),
-        OptionSpec.Value("theme", "NAME", "only this theme: " + string.Join(", ", PictureSet.themes.Select(t => t.name))),
-        OptionSpec.Value("out", "DIR", $"output folder (default {DEFAULT_OUT})"),
-        OptionSpec.Value("sheet", "FILE", "also write a contact sheet of the pictures to FILE (PNG)"),
+        Option.Value("seed", "N", "first seed (default 1)"),
+        Option.Value("count", "N", $"how many pictures (default {PictureSet.SHIPPED_COUNT}, or 1 with --theme)"),
+        Option.Value("theme", "NAME", "only this theme: " + string.Join(", ", PictureSet.themes.Select(t => t.name))),
+        Option.Value("out", "DIR", $"output folder (default {DEFAULT_OUT})"),
+        Option.Value("sheet", "FILE", "also write a contact sheet of the pictures to FILE (PNG)"),
     ];
 
     public override int Run(ParsedOptions options, CommandContext context)
@@ -37,21 +37,21 @@ public sealed class PaintCommand : Command
         string? sheet = options.GetString("sheet");
         Directory.CreateDirectory(folder);
 
-        IReadOnlyList<PictureSpec> specs = PictureSet.Select(theme, seed, count);
-        var thumbs = new SKBitmap?[specs.Count];
+        IReadOnlyList<PictureRecipe> recipes = PictureSet.Select(theme, seed, count);
+        var thumbs = new SKBitmap?[recipes.Count];
         var clock = Stopwatch.StartNew();
-        Parallel.For(0, specs.Count, i =>
+        Parallel.For(0, recipes.Count, i =>
         {
-            PictureSpec spec = specs[i];
-            using SKBitmap picture = PicturePainter.Paint(spec);
-            File.WriteAllBytes(Path.Combine(folder, spec.name + ".png"), PicturePainter.EncodePng(picture));
+            PictureRecipe recipe = recipes[i];
+            using SKBitmap picture = PicturePainter.Paint(recipe);
+            File.WriteAllBytes(Path.Combine(folder, recipe.name + ".png"), PicturePainter.EncodePng(picture));
             if (sheet is not null)
             {
                 thumbs[i] = ContactSheet.Thumbnail(picture);
             }
         });
 
-        context.output.WriteLine($"{specs.Count} pictures painted into {folder} in {clock.Elapsed.TotalSeconds:0.0} s");
+        context.output.WriteLine($"{recipes.Count} pictures painted into {folder} in {clock.Elapsed.TotalSeconds:0.0} s");
         if (sheet is not null)
         {
             string file = Path.GetFullPath(sheet);
@@ -61,7 +61,7 @@ public sealed class PaintCommand : Command
                 Directory.CreateDirectory(sheetFolder);
             }
 
-            var items = specs.Select((spec, i) => (spec.name, thumbs[i]!)).ToList();
+            var items = recipes.Select((recipe, i) => (recipe.name, thumbs[i]!)).ToList();
             int columns = theme is null ? PictureSet.themes.Count : 10;
             File.WriteAllBytes(file, ContactSheet.Build(items, columns));
             foreach (SKBitmap? thumb in thumbs)

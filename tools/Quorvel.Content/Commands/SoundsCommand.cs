@@ -13,9 +13,9 @@ public sealed class SoundsCommand : Command
 
     public override string summary => "synthesise the sound effects and the music loop (WAV, 16-bit mono)";
 
-    public override IReadOnlyList<OptionSpec> options { get; } =
+    public override IReadOnlyList<Option> options { get; } =
     [
-        OptionSpec.Value("out", "DIR", $"output folder (default {DEFAULT_OUT})"),
+        Option.Value("out", "DIR", $"output folder (default {DEFAULT_OUT})"),
     ];
 
     public override int Run(ParsedOptions options, CommandContext context)

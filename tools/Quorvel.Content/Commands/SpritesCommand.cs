@@ -13,15 +13,15 @@ public sealed class SpritesCommand : Command
 
     public override string summary => "draw the interface sprites (PNG, nine-slice borders in JSON sidecars)";
 
-    public override IReadOnlyList<OptionSpec> options { get; } =
+    public override IReadOnlyList<Option> options { get; } =
     [
-        OptionSpec.Value("out", "DIR", $"output folder (default {DEFAULT_OUT})"),
+        Option.Value("out", "DIR", $"output folder (default {DEFAULT_OUT})"),
     ];
 
     public override int Run(ParsedOptions options, CommandContext context)
     {
         string folder = context.PathOption(options, "out", DEFAULT_OUT);
-        foreach (SpriteSpec sprite in SpriteArt.all)
+        foreach (SpriteRecipe sprite in SpriteArt.all)
         {
             string file = Path.Combine(folder, sprite.path.Replace('/', Path.DirectorySeparatorChar) + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);

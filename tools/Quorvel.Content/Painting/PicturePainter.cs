@@ -2,23 +2,23 @@ using SkiaSharp;
 
 namespace Quorvel.Content.Painting;
 
-/// <summary>Paints a picture from its spec; the same spec gives the same pixels.</summary>
+/// <summary>Paints a picture from its recipe; the same recipe gives the same pixels.</summary>
 public static class PicturePainter
 {
-    public static SKBitmap Paint(PictureSpec spec)
+    public static SKBitmap Paint(PictureRecipe recipe)
     {
-        IPictureTheme theme = PictureSet.FindTheme(spec.theme) ?? throw new ArgumentException($"no theme '{spec.theme}'", nameof(spec));
-        var bitmap = new SKBitmap(new SKImageInfo(spec.width, spec.height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        IPictureTheme theme = PictureSet.FindTheme(recipe.theme) ?? throw new ArgumentException($"no theme '{recipe.theme}'", nameof(recipe));
+        var bitmap = new SKBitmap(new SKImageInfo(recipe.width, recipe.height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.White);
-            var rng = Rng.For((ulong)spec.seed, spec.theme);
+            var rng = Rng.For((ulong)recipe.seed, recipe.theme);
             using var scene = new Scene(bitmap, canvas, rng);
             theme.Paint(scene);
             canvas.Flush();
         }
 
-        Finish(bitmap, Rng.For((ulong)spec.seed, spec.theme + "/finish"));
+        Finish(bitmap, Rng.For((ulong)recipe.seed, recipe.theme + "/finish"));
         return bitmap;
     }
 

@@ -32,34 +32,34 @@ public static class PictureSet
     public static IPictureTheme? FindTheme(string name) => themes.FirstOrDefault(t => t.name == name);
 
     /// <summary>The picture of a theme and seed. About a third are square, the rest landscape, fixed by the seed.</summary>
-    public static PictureSpec Spec(string theme, int seed)
+    public static PictureRecipe Recipe(string theme, int seed)
     {
         var rng = Rng.For((ulong)seed, theme + "/format");
         bool square = rng.Chance(0.35);
-        return new PictureSpec(theme, seed, LONG_SIDE, square ? LONG_SIDE : LANDSCAPE_SHORT_SIDE);
+        return new PictureRecipe(theme, seed, LONG_SIDE, square ? LONG_SIDE : LANDSCAPE_SHORT_SIDE);
     }
 
     /// <summary>
     /// The pictures of one theme with seeds first, first + 1, … or, without a theme, the themes in turn: picture i
     /// is theme i mod T with seed first + i / T. The default selection (seed 1, all themes) is the shipped set.
     /// </summary>
-    public static IReadOnlyList<PictureSpec> Select(string? theme, int firstSeed, int count)
+    public static IReadOnlyList<PictureRecipe> Select(string? theme, int firstSeed, int count)
     {
-        var list = new List<PictureSpec>(count);
+        var list = new List<PictureRecipe>(count);
         for (int i = 0; i < count; i++)
         {
             if (theme is not null)
             {
-                list.Add(Spec(theme, firstSeed + i));
+                list.Add(Recipe(theme, firstSeed + i));
             }
             else
             {
-                list.Add(Spec(themes[i % themes.Count].name, firstSeed + (i / themes.Count)));
+                list.Add(Recipe(themes[i % themes.Count].name, firstSeed + (i / themes.Count)));
             }
         }
 
         return list;
     }
 
-    public static IReadOnlyList<PictureSpec> shipped => Select(null, 1, SHIPPED_COUNT);
+    public static IReadOnlyList<PictureRecipe> shipped => Select(null, 1, SHIPPED_COUNT);
 }

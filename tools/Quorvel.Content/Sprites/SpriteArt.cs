@@ -23,13 +23,13 @@ public static class SpriteArt
     public static readonly SKColor GOLD = new(255, 200, 40);
     public static readonly SKColor INK = new(58, 46, 42);
 
-    public static IReadOnlyList<SpriteSpec> all { get; } = Build();
+    public static IReadOnlyList<SpriteRecipe> all { get; } = Build();
 
-    private static List<SpriteSpec> Build()
+    private static List<SpriteRecipe> Build()
     {
         int hexWidth = (int)MathF.Round(CELL_WIDTH * HEX_SCALE);
         int hexHeight = (int)MathF.Ceiling(CELL_HEIGHT * HEX_SCALE);
-        var list = new List<SpriteSpec>
+        var list = new List<SpriteRecipe>
         {
             new("Hex/Background", hexWidth, hexHeight, null, (c, w, h) => HexCell(c, w, h, SKColors.White.WithAlpha(235), new SKColor(214, 210, 226, 255), 0.06f, 3f)),
             new("Hex/Footprint", hexWidth, hexHeight, null, (c, w, h) => HexCell(c, w, h, SKColors.White.WithAlpha(120), SKColors.White, 0.09f, 9f)),
@@ -58,7 +58,7 @@ public static class SpriteArt
 
         foreach ((string name, Action<SKCanvas, SKPaint, float> glyph) in Icons.glyphs)
         {
-            list.Add(new SpriteSpec("UI/Icons/" + name, 96, 96, null, (c, w, h) => Icons.Draw(c, w, glyph)));
+            list.Add(new SpriteRecipe("UI/Icons/" + name, 96, 96, null, (c, w, h) => Icons.Draw(c, w, glyph)));
         }
 
         return list;

@@ -1,7 +1,7 @@
 namespace Quorvel.Content.Painting;
 
 /// <summary>One picture to paint: its theme, its seed and its size in pixels.</summary>
-public readonly record struct PictureSpec(string theme, int seed, int width, int height)
+public readonly record struct PictureRecipe(string theme, int seed, int width, int height)
 {
     /// <summary>The file name without extension, e.g. "meadow-03".</summary>
     public string name => $"{theme}-{seed:D2}";

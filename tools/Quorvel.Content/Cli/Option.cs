@@ -1,7 +1,7 @@
 namespace Quorvel.Content.Cli;
 
 /// <summary>An option of a command: "--name VALUE", or a flag "--name" when it takes no value.</summary>
-public sealed class OptionSpec(string name, string? valueName, string description)
+public sealed class Option(string name, string? valueName, string description)
 {
     /// <summary>The option without its leading dashes.</summary>
     public string name { get; } = name;
@@ -15,7 +15,7 @@ public sealed class OptionSpec(string name, string? valueName, string descriptio
 
     public string Syntax() => takesValue ? $"--{name} {valueName}" : $"--{name}";
 
-    public static OptionSpec Value(string name, string valueName, string description) => new(name, valueName, description);
+    public static Option Value(string name, string valueName, string description) => new(name, valueName, description);
 
-    public static OptionSpec Flag(string name, string description) => new(name, null, description);
+    public static Option Flag(string name, string description) => new(name, null, description);
 }

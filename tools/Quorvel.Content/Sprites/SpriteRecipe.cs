@@ -6,7 +6,7 @@ namespace Quorvel.Content.Sprites;
 /// One interface sprite: where it goes under the sprite folder (without ".png"), its size in pixels, its
 /// nine-slice border [left, bottom, right, top] when it stretches, and how to draw it.
 /// </summary>
-public sealed class SpriteSpec(string path, int width, int height, int[]? border, Action<SKCanvas, int, int> draw)
+public sealed class SpriteRecipe(string path, int width, int height, int[]? border, Action<SKCanvas, int, int> draw)
 {
     public string path { get; } = path;
     public int width { get; } = width;
