@@ -103,15 +103,16 @@ public sealed class LevelManagerTests : BundleTest
     [InlineData("{ \"levels\": [ { \"difficulty\": 1, \"difficulty\": 2 } ] }")]
     public void UnreadableSequenceLeavesTheManagerUninitialised(string? document)
     {
-        // The game ships its own sequence now, so "missing" needs a resources folder without it.
-        string shipped = Resources.root;
+        string? emptyRoot = null;
         if (document != null)
         {
             Resources.Mount("JSON/Levels.json", document);
         }
         else
         {
-            Resources.root = Directory.CreateTempSubdirectory("quorvel-empty-resources").FullName;
+            // No sequence at all: a resources folder without one.
+            emptyRoot = Directory.CreateTempSubdirectory("quorvel-noresources-").FullName;
+            Resources.root = emptyRoot;
         }
 
         int raised = 0;
@@ -128,8 +129,13 @@ public sealed class LevelManagerTests : BundleTest
         }
         finally
         {
+            if (emptyRoot != null)
+            {
+                Resources.root = null!;
+                Directory.Delete(emptyRoot, recursive: true);
+            }
+
             LevelManager.OnLoaded -= Count;
-            Resources.root = shipped;
         }
     }
 

@@ -4,7 +4,8 @@ namespace Quorvel.Game.Tests.UI;
 
 /// <summary>
 /// Every template the game ships builds. It lives with the game's tests because the templates name the
-/// game's components, which the engine alone does not know.
+/// game's components, which the engine alone does not know. The desktop program's showcase scene names the
+/// program's own components and is built by the window tests.
 /// </summary>
 public sealed class AllTemplatesTests : UiTest
 {
@@ -27,6 +28,11 @@ public sealed class AllTemplatesTests : UiTest
         foreach (string file in files)
         {
             string path = Path.ChangeExtension(Path.GetRelativePath(root, file), null).Replace('\\', '/');
+            if (path == "Scenes/Showcase")
+            {
+                continue;
+            }
+
             Element e = Templates.InstantiateOrThrow(path, canvas);
             e.Destroy();
             host.Step();
