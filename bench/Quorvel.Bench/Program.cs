@@ -21,7 +21,19 @@ internal static class Program
         new DragBenchmark(),
         new PlainBenchmark("profile-save", "saving the profile, encrypted and plain", ProfileSaveBenchmark.Run),
         new PlainBenchmark("startup", "the start-up sequence on the shipped scenes", StartupBenchmark.Run),
+        new PlainBenchmark("puzzle-load", "making a 9 × 9 puzzle current from an open bundle", RunPuzzleLoad),
     ];
+
+    private static int RunPuzzleLoad()
+    {
+        foreach (int size in new[] { 1024, 512 })
+        {
+            PuzzleLoadBenchmark.Result result = PuzzleLoadBenchmark.Run(new Quorvel.Desktop.SkiaImageDecoder(), size);
+            Console.WriteLine(PuzzleLoadBenchmark.Format(result, size));
+        }
+
+        return 0;
+    }
 
     public static int Main(string[] args)
     {

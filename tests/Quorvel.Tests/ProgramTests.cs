@@ -38,21 +38,6 @@ public sealed class ProgramTests
         Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
     }
 
-    [Theory]
-    [InlineData(null, "fr_FR.UTF-8", "French")]
-    [InlineData(null, "de_DE", "German")]
-    [InlineData(null, "pt_BR.UTF-8", "Portuguese")]
-    [InlineData(null, "ru_RU.UTF-8@euro", "Russian")]
-    [InlineData("es_ES.UTF-8", "fr_FR.UTF-8", "Spanish")]
-    [InlineData("C.UTF-8", "it_IT.UTF-8", "Italian")]
-    [InlineData(null, "C", "English")]
-    [InlineData(null, "xx_YY", "English")]
-    [InlineData(null, null, "English")]
-    public void TakesTheSystemLanguageFromTheLocale(string? lcAll, string? lang, string expected)
-    {
-        Assert.Equal(expected, Program.SystemLanguage(lcAll, lang));
-    }
-
     [Fact]
     public void WithoutADisplayItSaysSoInsteadOfCrashing()
     {

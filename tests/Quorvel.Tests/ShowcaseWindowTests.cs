@@ -29,7 +29,7 @@ public sealed class ShowcaseWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_data, recursive: true);
 
-    private GameRun Run(params string[] args) => GameProcess.Run(m_display.display, m_data, [.. args, "--no-audio"]);
+    private GameRun Run(params string[] args) => GameProcess.Run(m_display.display, m_data, [.. args, "--scene", "Showcase", "--no-audio"]);
 
     private static (int r, int g, int b) Rgb(Engine.Color c) => (c.rByte, c.gByte, c.bByte);
 

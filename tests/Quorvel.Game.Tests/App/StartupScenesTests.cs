@@ -71,12 +71,11 @@ public sealed class StartupScenesTests : GameTest
         Assert.True(ScreenManager.instance!.initialized);
         Assert.Equal("splash", ScreenManager.instance.currentScreenName);
 
-        // The sounds and the game screen's template are the only resources still to come.
+        // The game screen's template is the one resource still to come.
         Assert.DoesNotContain(log.lines, l => l.level >= LogLevel.Warning && !IsPendingResource(l.message));
     }
 
     private static bool IsPendingResource(string message) =>
-        message.StartsWith("Resource 'Sounds/", StringComparison.Ordinal) ||
         message.Contains("Prefabs/UI/Screens/GameScreen", StringComparison.Ordinal);
 
     [Fact]
