@@ -99,6 +99,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(saved.width, saved.height, options.title);
+        X11Display.ReleaseProbe();
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("Cannot open a window: the window system refused (is OpenGL 3.3 available?)");
