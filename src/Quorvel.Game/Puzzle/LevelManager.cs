@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quorvel.Engine;
+
+namespace Quorvel.Game;
+
+/// <summary>
+/// The level sequence: level n (from 0) gets a difficulty and a time per piece. Past the end the final
+/// <see cref="FINAL_LEVELS_LOOP"/> entries repeat, picked by the level number's last digit.
+/// </summary>
+public sealed class LevelManager : ManagerBase
+{
+    public const string PATH = "JSON/Levels.json";
+    public const int FINAL_LEVELS_LOOP = 10;
+
+    private static LevelManager? s_instance;
+
+    private LevelProperties[]? m_properties;
+
+    public delegate void LoadedEventHandler();
+
+    /// <summary>Raised once the catalogue has been read at initialisation.</summary>
+    public static event LoadedEventHandler? OnLoaded;
+
+    public static LevelManager? instance => s_instance;
+
+    /// <summary>The current sequence; empty before anything was read.</summary>
+    public IReadOnlyList<LevelProperties> levels => m_properties ?? [];
+
+    public override void Init()
+    {
+        JsonNode? node;
+        try
+        {
+            node = JSONUtils.LoadResource(PATH);
+        }
+        catch (Exception e) when (PuzzleJson.IsDocumentError(e))
+        {
+            Log.Warning($"[LevelManager] Failed to load levels from '{PATH}' ({e.Message})");
+            return;
+        }
+
+        LevelProperties[]? read = Read(node?["levels"], out string? problem);
+        if (read == null)
+        {
+            Log.Warning($"[LevelManager] Failed to load levels from '{PATH}' ({problem})");
+            return;
+        }
+
+        m_properties = read;
+        m_initialized = true;
+        OnLoaded?.Invoke();
+    }
+
+    /// <summary>Replaces the sequence with the node's "levels" array when every entry reads; otherwise keeps it.</summary>
+    public void Load(JsonNode? node)
+    {
+        LevelProperties[]? read = Read((node as JsonObject)?["levels"], out _);
+        if (read != null)
+        {
+            m_properties = read;
+        }
+    }
+
+    /// <summary>Replaces the sequence with a JSON array of level objects given as text; anything else is ignored.</summary>
+    public void LoadRemote(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return;
+        }
+
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(text);
+        }
+        catch (JsonException)
+        {
+            return;
+        }
+
+        LevelProperties[]? read = Read(node, out _);
+        if (read != null)
+        {
+            m_properties = read;
+        }
+    }
+
+    /// <summary>
+    /// The entry for a level number. Past the end of a sequence of n entries, level i maps to entry
+    /// n − L + (i mod L) with L = min(FINAL_LEVELS_LOOP, n), so a short sequence repeats as a whole.
+    /// </summary>
+    public LevelProperties? GetProperties(int index)
+    {
+        LevelProperties[]? levels = m_properties;
+        if (!m_initialized || levels == null || index < 0 || levels.Length == 0)
+        {
+            return null;
+        }
+
+        int n = levels.Length;
+        if (index < n)
+        {
+            return levels[index];
+        }
+
+        int loop = Math.Min(FINAL_LEVELS_LOOP, n);
+        return levels[n - loop + (index % loop)];
+    }
+
+    /// <summary>Forgets the instance and every handler of the class-wide event (tests start from a clean slate).</summary>
+    internal static void ResetForTests()
+    {
+        s_instance = null;
+        OnLoaded = null;
+    }
+
+    protected override void Awake()
+    {
+        if (s_instance == null)
+        {
+            s_instance = this;
+            return;
+        }
+
+        Log.Warning("Multiple instances of LevelManager found");
+        Destroy();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this)
+        {
+            s_instance = null;
+        }
+    }
+
+    private static LevelProperties[]? Read(JsonNode? node, out string? problem)
+    {
+        if (node is not JsonArray array)
+        {
+            problem = "no array of levels";
+            return null;
+        }
+
+        var result = new LevelProperties[array.Count];
+        for (int i = 0; i < result.Length; i++)
+        {
+            if (array[i] is not JsonObject entry)
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"level {i} is not an object");
+                return null;
+            }
+
+            try
+            {
+                result[i] = new LevelProperties(entry);
+            }
+            catch (Exception e) when (PuzzleJson.IsDocumentError(e))
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"level {i}: {e.Message}");
+                return null;
+            }
+        }
+
+        problem = null;
+        return result;
+    }
+}

@@ -1,0 +1,18 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Game.Tests;
+
+/// <summary>Puts every global of the game back to how a fresh process starts.</summary>
+internal static class GameTestState
+{
+    public static void Reset()
+    {
+        Config.instance.Reset();
+        Config.ClearEventHandlers();
+        InitializationManager.ResetForTests();
+        Utils.random = new Random();
+        AssetBundleManager.ResetForTests();
+        LevelManager.ResetForTests();
+        Resources.imageDecoder = null;
+    }
+}
