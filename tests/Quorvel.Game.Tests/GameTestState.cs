@@ -14,5 +14,6 @@ internal static class GameTestState
         AssetBundleManager.ResetForTests();
         LevelManager.ResetForTests();
         Resources.imageDecoder = null;
+        Profile.ResetForTests();
     }
 }

@@ -1,0 +1,47 @@
+using System.Text.Json.Nodes;
+
+namespace Quorvel.Game.Tests.Profiles;
+
+public sealed class ProfileDumpTests : GameTest
+{
+    [Fact]
+    public void The_decrypted_profile_is_printed_as_indented_json()
+    {
+        Profile.instance.player.coins = 321;
+        Profile.instance.Save(true);
+        var output = new StringWriter();
+
+        int code = ProfileDump.Run(dataDir, output);
+
+        Assert.Equal(ProfileDump.EXIT_OK, code);
+        string text = output.ToString();
+        Assert.StartsWith("{\n    \"version\": 1,", text, StringComparison.Ordinal);
+        Assert.Equal(321, (int)JsonNode.Parse(text)!["player"]!["coins"]!);
+    }
+
+    [Fact]
+    public void The_plain_form_is_printed_when_there_is_no_encrypted_one()
+    {
+        Profile.instance.player.coins = 5;
+        Profile.instance.Save(false);
+        var output = new StringWriter();
+
+        Assert.Equal(ProfileDump.EXIT_OK, ProfileDump.Run(dataDir, output));
+        Assert.Equal(5, (int)JsonNode.Parse(output.ToString())!["player"]!["coins"]!);
+    }
+
+    [Fact]
+    public void A_missing_or_unreadable_profile_is_reported_with_its_own_exit_code()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(ProfileDump.EXIT_MISSING, ProfileDump.Run(dataDir, output, error));
+        Assert.Contains("No profile", error.ToString(), StringComparison.Ordinal);
+
+        File.WriteAllText(dataDir + Profile.ENCRYPTED_FILE_NAME, "garbage");
+        Assert.Equal(ProfileDump.EXIT_UNREADABLE, ProfileDump.Run(dataDir, output, error));
+        Assert.Contains("Could not read profile", error.ToString(), StringComparison.Ordinal);
+        Assert.Equal("", output.ToString());
+    }
+}
