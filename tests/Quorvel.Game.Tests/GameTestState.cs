@@ -11,9 +11,10 @@ internal static class GameTestState
         Config.ClearEventHandlers();
         InitializationManager.ResetForTests();
         Utils.random = new Random();
+        Profile.ResetForTests();
         AssetBundleManager.ResetForTests();
+        PuzzleManager.ResetForTests();
         LevelManager.ResetForTests();
         Resources.imageDecoder = null;
-        Profile.ResetForTests();
     }
 }

@@ -30,18 +30,18 @@ public sealed class LevelManager : ManagerBase
 
     public override void Init()
     {
-        JsonNode? node;
+        LevelProperties[]? read;
+        string? problem;
         try
         {
-            node = JSONUtils.LoadResource(PATH);
+            read = Read(LevelsOf(JSONUtils.LoadResource(PATH)), out problem);
         }
         catch (Exception e) when (PuzzleJson.IsDocumentError(e))
         {
-            Log.Warning($"[LevelManager] Failed to load levels from '{PATH}' ({e.Message})");
-            return;
+            read = null;
+            problem = e.Message;
         }
 
-        LevelProperties[]? read = Read(node?["levels"], out string? problem);
         if (read == null)
         {
             Log.Warning($"[LevelManager] Failed to load levels from '{PATH}' ({problem})");
@@ -56,10 +56,17 @@ public sealed class LevelManager : ManagerBase
     /// <summary>Replaces the sequence with the node's "levels" array when every entry reads; otherwise keeps it.</summary>
     public void Load(JsonNode? node)
     {
-        LevelProperties[]? read = Read((node as JsonObject)?["levels"], out _);
-        if (read != null)
+        try
         {
-            m_properties = read;
+            LevelProperties[]? read = Read(LevelsOf(node), out _);
+            if (read != null)
+            {
+                m_properties = read;
+            }
+        }
+        catch (Exception e) when (PuzzleJson.IsDocumentError(e))
+        {
+            // A broken replacement leaves the current sequence in place.
         }
     }
 
@@ -81,10 +88,17 @@ public sealed class LevelManager : ManagerBase
             return;
         }
 
-        LevelProperties[]? read = Read(node, out _);
-        if (read != null)
+        try
         {
-            m_properties = read;
+            LevelProperties[]? read = Read(node, out _);
+            if (read != null)
+            {
+                m_properties = read;
+            }
+        }
+        catch (Exception e) when (PuzzleJson.IsDocumentError(e))
+        {
+            // As with a document: a broken replacement changes nothing.
         }
     }
 
@@ -136,6 +150,9 @@ public sealed class LevelManager : ManagerBase
             s_instance = null;
         }
     }
+
+    // Reading a member can throw: a parsed object with a repeated key fails when first looked into.
+    private static JsonNode? LevelsOf(JsonNode? node) => (node as JsonObject)?["levels"];
 
     private static LevelProperties[]? Read(JsonNode? node, out string? problem)
     {

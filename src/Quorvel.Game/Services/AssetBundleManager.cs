@@ -193,7 +193,18 @@ public sealed class AssetBundleManager : ManagerBase
             return null;
         }
 
-        Texture2D? texture = Resources.DecodeTexture(data, path);
+        Texture2D? texture;
+        try
+        {
+            texture = Resources.DecodeTexture(data, path);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Decoders sit on native code; a picture they choke on must not take the frame down.
+            Log.Warning($"[AssetBundleManager] Image '{path}' in bundle '{m_bundleID}' could not be decoded: {e.Message}");
+            return null;
+        }
+
         if (texture == null)
         {
             return null;

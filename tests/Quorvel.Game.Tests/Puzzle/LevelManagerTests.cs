@@ -99,6 +99,8 @@ public sealed class LevelManagerTests : BundleTest
     [InlineData("{ \"levels\": [ { \"difficulty\": 1 }, ")]
     [InlineData("{ \"levels\": { \"difficulty\": 1 } }")]
     [InlineData("{ \"levels\": [ { \"difficulty\": \"hard\" } ] }")]
+    [InlineData("{ \"levels\": [], \"levels\": [ { \"difficulty\": 1 } ] }")]
+    [InlineData("{ \"levels\": [ { \"difficulty\": 1, \"difficulty\": 2 } ] }")]
     public void UnreadableSequenceLeavesTheManagerUninitialised(string? document)
     {
         if (document != null)
@@ -143,6 +145,7 @@ public sealed class LevelManagerTests : BundleTest
     [InlineData("""[{"difficulty":1}, 5]""")]
     [InlineData("""[{"difficulty":1}, {"difficulty":"x"}]""")]
     [InlineData("""[{"difficulty":1}, {"timePerPiece":[1]}]""")]
+    [InlineData("""[{"difficulty":1, "difficulty":1}]""")]
     public void RemoteTextThatIsNotAnArrayOfLevelsChangesNothing(string? text)
     {
         LevelManager manager = Start(30);
@@ -159,6 +162,7 @@ public sealed class LevelManagerTests : BundleTest
         Assert.Equal(5, manager.GetProperties(3)!.difficulty);
 
         manager.Load(System.Text.Json.Nodes.JsonNode.Parse("""{"levels":"none"}"""));
+        manager.Load(System.Text.Json.Nodes.JsonNode.Parse("""{"levels":[], "levels":[]}"""));
         manager.Load(null);
         Assert.Single(manager.levels);
     }

@@ -115,6 +115,23 @@ public sealed class AssetBundleManagerTests : BundleTest
         Assert.True(HasWarning("Picture001.webp", "could not be decoded"));
     }
 
+    private sealed class ThrowingDecoder : IImageDecoder
+    {
+        public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out byte[] rgba, out string? error) =>
+            throw new InvalidOperationException("decoder crashed");
+    }
+
+    [Fact]
+    public void DecoderThatThrowsGivesNoTexture()
+    {
+        ShipBundle("world-a", PuzzleFixtures.World("a", 1));
+        AssetBundleManager manager = AddBundleManager();
+        manager.LoadEmbeddedBundle("world-a");
+        Resources.imageDecoder = new ThrowingDecoder();
+        Assert.Null(manager.LoadImage("Picture001.webp"));
+        Assert.True(HasWarning("Picture001.webp", "decoder crashed"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("..")]
