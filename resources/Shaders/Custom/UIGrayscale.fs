@@ -1,7 +1,6 @@
 #version 330
 
-// Hint silhouettes: the puzzle picture in grey, lightened a little so it reads as a suggestion.
-
+// The texture in grey (its luminance), tinted by the vertex colour; alpha is kept.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -13,7 +12,6 @@ out vec4 finalColor;
 void main()
 {
     vec4 texel = texture(texture0, fragTexCoord);
-    float grey = dot(texel.rgb, vec3(0.299, 0.587, 0.114));
-    grey = mix(grey, 1.0, 0.15);
-    finalColor = vec4(vec3(grey), texel.a) * colDiffuse * fragColor;
+    float luminance = dot(texel.rgb, vec3(0.299, 0.587, 0.114));
+    finalColor = vec4(vec3(luminance), texel.a) * colDiffuse * fragColor;
 }

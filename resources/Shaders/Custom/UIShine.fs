@@ -1,28 +1,36 @@
 #version 330
 
-// The puzzle picture, with a bright band that sweeps diagonally across it at the end of a level.
-// _ShineLocation runs from -_ShineWidth / 2 to 1 + _ShineWidth / 2 in picture units; _ShineFactor fades the band.
-
+// The texture with a bright, soft-edged, slightly slanted band across it.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
+
+// Band width as a fraction of the image's width.
 uniform float _ShineWidth;
+
+// Centre of the band along u, 0 at the left edge and 1 at the right.
 uniform float _ShineLocation;
+
+// Strength of the band, 0 to 1.
 uniform float _ShineFactor;
 
 out vec4 finalColor;
 
+const float SLANT = 0.25;
+
 void main()
 {
-    vec4 color = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec4 texel = texture(texture0, fragTexCoord);
 
-    // Distance along the sweep, measured on the diagonal from the top-left corner.
-    float along = (fragTexCoord.x + (1.0 - fragTexCoord.y)) * 0.5;
+    // fragTexCoord.y grows downwards; leaning the band makes it sweep like light over glass.
+    float x = fragTexCoord.x + (fragTexCoord.y - 0.5) * SLANT;
     float halfWidth = max(_ShineWidth * 0.5, 0.0001);
-    float band = 1.0 - smoothstep(0.0, halfWidth, abs(along - _ShineLocation));
-    float shine = band * clamp(_ShineFactor, 0.0, 1.0) * 0.65;
+    float distance = abs(x - _ShineLocation);
+    float band = 1.0 - smoothstep(halfWidth * 0.4, halfWidth, distance);
 
-    finalColor = vec4(color.rgb + (vec3(shine) * color.a), color.a);
+    // Only opaque texels catch the light, so a sprite's transparent margin stays clear.
+    vec3 rgb = min(texel.rgb + vec3(band * clamp(_ShineFactor, 0.0, 1.0) * texel.a), vec3(1.0));
+    finalColor = vec4(rgb, texel.a) * colDiffuse * fragColor;
 }

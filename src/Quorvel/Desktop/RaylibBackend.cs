@@ -1,0 +1,453 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Quorvel.Engine;
+using Raylib_cs;
+using Color = Quorvel.Engine.Color;
+using EngineFont = Quorvel.Engine.Font;
+using EngineTexture = Quorvel.Engine.Texture2D;
+
+namespace Quorvel.Desktop;
+
+/// <summary>How the desktop window starts.</summary>
+public sealed record RaylibWindowOptions
+{
+    /// <summary>Where window.json and screenshots go.</summary>
+    public required string dataFolder { get; init; }
+
+    /// <summary>A size that overrides the remembered one.</summary>
+    public int? width { get; init; }
+
+    public int? height { get; init; }
+
+    public string title { get; init; } = "Quorvel";
+
+    public bool vsync { get; init; } = true;
+
+    public bool msaa { get; init; } = true;
+
+    /// <summary>Keep the window's size and place in window.json.</summary>
+    public bool rememberWindow { get; init; } = true;
+
+    public bool audio { get; init; } = true;
+
+    /// <summary>Load the bundled font and make it the default one.</summary>
+    public bool loadDefaultFont { get; init; } = true;
+}
+
+/// <summary>A frame's pixels, rows from the top.</summary>
+public sealed record ScreenCapture(int width, int height, byte[] rgba)
+{
+    public (byte r, byte g, byte b, byte a) Pixel(int x, int y)
+    {
+        int i = ((y * width) + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+}
+
+/// <summary>
+/// The desktop: a raylib window with its input, the frame clock, drawing through rlgl, fonts, images and
+/// sound. F11 or Alt+Enter switch to a borderless full screen and back; F12 saves a screenshot into the
+/// data folder. Escape never closes the window: it is the game's Back key.
+/// </summary>
+public sealed class RaylibBackend : EngineBackend, IDisposable
+{
+    public const string DEFAULT_FONT = "Fonts/DejaVuSans";
+
+    private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private readonly RaylibWindowOptions m_options;
+    private readonly RaylibRenderer m_renderer = new();
+    private readonly RaylibFontLoader m_fonts;
+    private readonly IAudioDevice m_audio;
+    private bool m_eventsPolled = true;
+    private bool m_everFocused;
+    private bool m_swallowReturn;
+    private bool m_closed;
+    private int m_dpiMonitor = -1;
+    private float m_dpi = 96f;
+    private bool m_fullScreen;
+    private (int x, int y, int width, int height) m_windowed;
+    private string? m_screenshotPath;
+    private bool m_captureRequested;
+
+    public RaylibBackend(RaylibWindowOptions options)
+    {
+        m_options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        WindowSettings saved = options.rememberWindow ? WindowSettings.Load(options.dataFolder) : new WindowSettings();
+        if (options.width is int w && options.height is int h)
+        {
+            saved = (saved with { width = w, height = h, fullScreen = false }).Clamped();
+        }
+
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (options.msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(saved.width, saved.height, options.title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("Could not open a window; is a display available (DISPLAY)?");
+        }
+
+        Raylib.SetWindowMinSize(WindowSettings.MIN_WIDTH, WindowSettings.MIN_HEIGHT);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (saved.x is int x && saved.y is int y && IsOnSomeMonitor(x, y, saved.width, saved.height))
+        {
+            Raylib.SetWindowPosition(x, y);
+        }
+
+        Vector2 pos = Raylib.GetWindowPosition();
+        m_windowed = ((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        m_renderer.Initialize();
+        m_fonts = new RaylibFontLoader(m_renderer);
+        Resources.imageDecoder = new SkiaImageDecoder();
+        Resources.fontLoader = m_fonts;
+        if (options.loadDefaultFont)
+        {
+            EngineFont? font = Resources.LoadFont(DEFAULT_FONT);
+            if (font is RaylibFont)
+            {
+                EngineFont.defaultFont = font;
+            }
+            else
+            {
+                Log.Warning($"The default font '{DEFAULT_FONT}' could not be loaded; text will not show");
+            }
+        }
+
+        m_audio = options.audio ? (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? NoAudio() : new SilentAudioDevice();
+
+        if (saved.fullScreen)
+        {
+            ToggleFullScreen();
+        }
+
+        Log.Info($"Window {windowWidth}×{windowHeight}, {Rlgl.GetVersion()}, audio {(m_audio.available ? "on" : "off")}");
+    }
+
+    public override int windowWidth => Raylib.GetScreenWidth();
+
+    public override int windowHeight => Raylib.GetScreenHeight();
+
+    public override IAudioDevice audio => m_audio;
+
+    public bool isFullScreen => m_fullScreen;
+
+    /// <summary>Replays scripted input on top of (pointer: instead of) the real devices.</summary>
+    public IInputInjector? injector { get; set; }
+
+    public ScreenCapture? lastCapture { get; private set; }
+
+    public int trianglesDrawn => m_renderer.trianglesDrawn;
+
+    public int batchesDrawn => m_renderer.batchesDrawn;
+
+    internal RaylibRenderer renderer => m_renderer;
+
+    public override float dpi
+    {
+        get
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            if (monitor != m_dpiMonitor)
+            {
+                m_dpiMonitor = monitor;
+                m_dpi = MonitorDpi(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorPhysicalWidth(monitor));
+            }
+
+            return m_dpi;
+        }
+    }
+
+    /// <summary>
+    /// False while minimised or while another window has the focus. A display that never reports focus
+    /// (a virtual one without a window manager) counts as focused, or the game would never run there.
+    /// </summary>
+    public override bool focused
+    {
+        get
+        {
+            if (Raylib.IsWindowMinimized())
+            {
+                return false;
+            }
+
+            bool hasFocus = Raylib.IsWindowFocused();
+            m_everFocused |= hasFocus;
+            return hasFocus || !m_everFocused;
+        }
+    }
+
+    public override bool closeRequested => !m_closed && Raylib.WindowShouldClose();
+
+    /// <summary>Pixels per inch from the monitor's size in pixels and millimetres; 96 when that is not believable.</summary>
+    public static float MonitorDpi(int pixels, int millimetres)
+    {
+        if (pixels <= 0 || millimetres <= 0)
+        {
+            return 96f;
+        }
+
+        float dpi = pixels / (millimetres / 25.4f);
+        return dpi is >= 50f and <= 1000f ? dpi : 96f;
+    }
+
+    public override double GetTime() => m_clock.Elapsed.TotalSeconds;
+
+    public override void WaitUntil(double time)
+    {
+        double remaining = time - GetTime();
+        if (remaining > 0.002)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
+        }
+
+        // The last millisecond is spun, as sleeping overshoots it.
+        while (GetTime() < time)
+        {
+            Thread.SpinWait(32);
+        }
+    }
+
+    public override void PollInput(InputState input)
+    {
+        // EndDrawing polls the window's events; a frame that drew nothing must poll itself.
+        if (!m_eventsPolled)
+        {
+            Raylib.PollInputEvents();
+        }
+
+        m_eventsPolled = false;
+
+        foreach ((KeyboardKey raylib, KeyCode key) in KeyMap.KEYS)
+        {
+            input.SetKey(key, Raylib.IsKeyDown(raylib));
+        }
+
+        Vector2 mouse = Raylib.GetMousePosition();
+        input.mousePosition = new Vector2(mouse.X, windowHeight - mouse.Y);
+        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.mouseScrollDelta = Raylib.GetMouseWheelMoveV();
+        input.touchCount = 0;
+
+        injector?.Apply(input, windowHeight);
+        HandleHotkeys(input);
+    }
+
+    private void HandleHotkeys(InputState input)
+    {
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (input.GetKeyDown(KeyCode.F11) || (alt && input.GetKeyDown(KeyCode.Return)))
+        {
+            m_swallowReturn |= alt && input.GetKey(KeyCode.Return);
+            ToggleFullScreen();
+        }
+
+        // The Enter of Alt+Enter belongs to the window, not to the game, for as long as it is held.
+        if (m_swallowReturn)
+        {
+            if (input.GetKey(KeyCode.Return))
+            {
+                input.SwallowKey(KeyCode.Return);
+            }
+            else
+            {
+                m_swallowReturn = false;
+            }
+        }
+
+        if (input.GetKeyDown(KeyCode.F12))
+        {
+            SaveScreenshotOnNextFrame(Path.Combine(m_options.dataFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+        }
+    }
+
+    /// <summary>Switches between the window and a borderless window covering the current monitor.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!m_fullScreen)
+        {
+            Vector2 pos = Raylib.GetWindowPosition();
+            m_windowed = ((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int monitor = Raylib.GetCurrentMonitor();
+            Vector2 origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            Raylib.SetWindowPosition((int)origin.X, (int)origin.Y);
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            m_fullScreen = true;
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            Raylib.SetWindowSize(m_windowed.width, m_windowed.height);
+            Raylib.SetWindowPosition(m_windowed.x, m_windowed.y);
+            m_fullScreen = false;
+        }
+
+        Raylib.SetWindowFocused();
+    }
+
+    /// <summary>Saves the next drawn frame as a PNG at the given path.</summary>
+    public void SaveScreenshotOnNextFrame(string path) => m_screenshotPath = Path.GetFullPath(path);
+
+    /// <summary>True while a screenshot waits for a frame to be drawn.</summary>
+    public bool screenshotPending => m_screenshotPath != null;
+
+    /// <summary>Keeps the next drawn frame's pixels in <see cref="lastCapture"/>.</summary>
+    public void CaptureNextFrame() => m_captureRequested = true;
+
+    public override void Render(DrawList list)
+    {
+        Raylib.BeginDrawing();
+        Color c = list.clearColor;
+        Raylib.ClearBackground(new Raylib_cs.Color(c.rByte, c.gByte, c.bByte, (byte)255));
+        m_renderer.Draw(list);
+
+        if (m_screenshotPath != null || m_captureRequested)
+        {
+            Capture();
+        }
+
+        Raylib.EndDrawing();
+        m_eventsPolled = true;
+    }
+
+    private unsafe void Capture()
+    {
+        // Everything queued must reach the back buffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        int w = Raylib.GetRenderWidth();
+        int h = Raylib.GetRenderHeight();
+        byte* pixels = Rlgl.ReadScreenPixels(w, h);
+        byte[] rgba = new byte[w * h * 4];
+        new ReadOnlySpan<byte>(pixels, rgba.Length).CopyTo(rgba);
+        Raylib.MemFree(pixels);
+
+        // The window is opaque whatever blending left in the alpha channel.
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            rgba[i] = 255;
+        }
+
+        var capture = new ScreenCapture(w, h, rgba);
+        if (m_captureRequested)
+        {
+            lastCapture = capture;
+            m_captureRequested = false;
+        }
+
+        if (m_screenshotPath is string path)
+        {
+            m_screenshotPath = null;
+            try
+            {
+                PngWriter.Save(path, w, h, rgba);
+                Log.Info($"Screenshot saved to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not save the screenshot to {path}: {e.Message}");
+            }
+        }
+    }
+
+    public override void IdleInBackground()
+    {
+        Thread.Sleep(50);
+        Raylib.PollInputEvents();
+        m_eventsPolled = true;
+    }
+
+    public override void ReleaseTexture(EngineTexture texture)
+    {
+        if (!m_closed)
+        {
+            m_renderer.Release(texture);
+        }
+    }
+
+    public override void Shutdown()
+    {
+        if (m_closed)
+        {
+            return;
+        }
+
+        if (m_options.rememberWindow)
+        {
+            RememberWindow().Save(m_options.dataFolder);
+        }
+
+        if (m_audio is RaylibAudioDevice device)
+        {
+            device.Dispose();
+        }
+
+        if (Resources.fontLoader == m_fonts)
+        {
+            Resources.fontLoader = null;
+        }
+
+        if (EngineFont.defaultFont is RaylibFont)
+        {
+            EngineFont.defaultFont = new HeadlessFont();
+        }
+
+        m_fonts.UnloadAll();
+        m_renderer.Shutdown();
+        Raylib.CloseWindow();
+        m_closed = true;
+    }
+
+    public void Dispose() => Shutdown();
+
+    private WindowSettings RememberWindow()
+    {
+        if (m_fullScreen)
+        {
+            return new WindowSettings { x = m_windowed.x, y = m_windowed.y, width = m_windowed.width, height = m_windowed.height, fullScreen = true };
+        }
+
+        Vector2 pos = Raylib.GetWindowPosition();
+        return new WindowSettings { x = (int)pos.X, y = (int)pos.Y, width = windowWidth, height = windowHeight }.Clamped();
+    }
+
+    /// <summary>A remembered position is used only if the window's title area still lands on a monitor.</summary>
+    private static bool IsOnSomeMonitor(int x, int y, int width, int height)
+    {
+        int count = Raylib.GetMonitorCount();
+        for (int m = 0; m < count; m++)
+        {
+            Vector2 o = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m);
+            int mh = Raylib.GetMonitorHeight(m);
+            int cx = x + Math.Min(width / 2, 100);
+            int cy = y + 16;
+            if (cx >= o.X && cx < o.X + mw && cy >= o.Y && cy < o.Y + mh)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static SilentAudioDevice NoAudio()
+    {
+        Log.Info("No audio device; sound is off");
+        return new SilentAudioDevice();
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Quorvel;
+
+/// <summary>The command line.</summary>
+public sealed record ProgramOptions
+{
+    public const string DEFAULT_SCENE = "Showcase";
+
+    public const string USAGE = """
+        Usage: Quorvel [options]
+          --scene NAME        scene to load (default Showcase)
+          --frames N          quit after N frames
+          --screenshot PATH   save the last drawn frame as a PNG when the program ends
+          --input FILE        replay scripted input (see the README)
+          --data-dir PATH     folder for the log, window.json, screenshots and saves
+          --width W --height H  window size in pixels
+          --no-audio          do not open the sound device
+          --help              show this text
+        """;
+
+    public string scene { get; init; } = DEFAULT_SCENE;
+
+    /// <summary>0 runs until the window closes.</summary>
+    public int frames { get; init; }
+
+    public string? screenshot { get; init; }
+
+    public string? input { get; init; }
+
+    public string? dataDir { get; init; }
+
+    public int? width { get; init; }
+
+    public int? height { get; init; }
+
+    public bool audio { get; init; } = true;
+
+    public bool help { get; init; }
+
+    /// <summary>Reads the arguments; a wrong one throws <see cref="ArgumentException"/> saying which.</summary>
+    public static ProgramOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ProgramOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--scene":
+                    o = o with { scene = Value(args, ref i) };
+                    break;
+                case "--frames":
+                    o = o with { frames = Positive(args, ref i) };
+                    break;
+                case "--screenshot":
+                    o = o with { screenshot = Value(args, ref i) };
+                    break;
+                case "--input":
+                    o = o with { input = Value(args, ref i) };
+                    break;
+                case "--data-dir":
+                    o = o with { dataDir = Value(args, ref i) };
+                    break;
+                case "--width":
+                    o = o with { width = Positive(args, ref i) };
+                    break;
+                case "--height":
+                    o = o with { height = Positive(args, ref i) };
+                    break;
+                case "--no-audio":
+                    o = o with { audio = false };
+                    break;
+                case "--help" or "-h":
+                    o = o with { help = true };
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option '{a}'");
+            }
+        }
+
+        if (o.width.HasValue != o.height.HasValue)
+        {
+            throw new ArgumentException("--width and --height go together");
+        }
+
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"{args[i]} needs a value");
+        }
+
+        return args[++i];
+    }
+
+    private static int Positive(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        string v = Value(args, ref i);
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+        {
+            throw new ArgumentException($"{name} takes a positive whole number, not '{v}'");
+        }
+
+        return n;
+    }
+}

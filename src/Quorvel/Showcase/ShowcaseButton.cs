@@ -1,0 +1,38 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Showcase;
+
+/// <summary>Counts clicks and gives its image the next colour of a small palette on each one.</summary>
+public sealed class ShowcaseButton : Component, IPointerClickHandler
+{
+    public static readonly Color[] PALETTE =
+    [
+        Color.FromBytes(230, 120, 40),
+        Color.FromBytes(60, 180, 90),
+        Color.FromBytes(150, 80, 210),
+    ];
+
+    private Image? m_image;
+
+    public int clicks { get; private set; }
+
+    protected override void Awake()
+    {
+        m_image = GetComponent<Image>();
+        if (m_image != null)
+        {
+            m_image.color = PALETTE[0];
+        }
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        clicks++;
+        if (m_image != null)
+        {
+            m_image.color = PALETTE[clicks % PALETTE.Length];
+        }
+
+        Log.Info($"Showcase button clicked ({clicks})");
+    }
+}

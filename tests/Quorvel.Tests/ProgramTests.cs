@@ -1,0 +1,72 @@
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests;
+
+public sealed class ProgramTests
+{
+    [Fact]
+    public void ReadsEveryOption()
+    {
+        ProgramOptions o = ProgramOptions.Parse(["--frames", "12", "--screenshot", "a.png", "--input", "in.txt", "--data-dir", "/tmp/d",
+            "--width", "640", "--height", "900", "--scene", "Main", "--no-audio"]);
+        Assert.Equal(new ProgramOptions
+        {
+            frames = 12,
+            screenshot = "a.png",
+            input = "in.txt",
+            dataDir = "/tmp/d",
+            width = 640,
+            height = 900,
+            scene = "Main",
+            audio = false,
+        }, o);
+        Assert.Equal(ProgramOptions.DEFAULT_SCENE, ProgramOptions.Parse([]).scene);
+    }
+
+    [Theory]
+    [InlineData("--frames", "unknown", "--frames takes a positive whole number")]
+    [InlineData("--frames", "0", "--frames takes a positive whole number")]
+    [InlineData("--frames", "-3", "--frames takes a positive whole number")]
+    [InlineData("--frames", null, "--frames needs a value")]
+    [InlineData("--screenshot", "--frames", "--screenshot needs a value")]
+    [InlineData("--width", "600", "--width and --height go together")]
+    [InlineData("--fast", null, "Unknown option '--fast'")]
+    public void RefusesWrongOptions(string option, string? value, string message)
+    {
+        string[] args = value == null ? [option] : [option, value];
+        ArgumentException e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(args));
+        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, "fr_FR.UTF-8", "French")]
+    [InlineData(null, "de_DE", "German")]
+    [InlineData(null, "pt_BR.UTF-8", "Portuguese")]
+    [InlineData(null, "ru_RU.UTF-8@euro", "Russian")]
+    [InlineData("es_ES.UTF-8", "fr_FR.UTF-8", "Spanish")]
+    [InlineData("C.UTF-8", "it_IT.UTF-8", "Italian")]
+    [InlineData(null, "C", "English")]
+    [InlineData(null, "xx_YY", "English")]
+    [InlineData(null, null, "English")]
+    public void TakesTheSystemLanguageFromTheLocale(string? lcAll, string? lang, string expected)
+    {
+        Assert.Equal(expected, Program.SystemLanguage(lcAll, lang));
+    }
+
+    [Fact]
+    public void AWrongOptionExitsWithUsageBeforeOpeningAWindow()
+    {
+        string data = Directory.CreateTempSubdirectory("quorvel-test-").FullName;
+        try
+        {
+            GameRun run = GameProcess.Run(null, data, "--frames", "many");
+            Assert.Equal(2, run.exitCode);
+            Assert.Contains("--frames takes a positive whole number", run.output, StringComparison.Ordinal);
+            Assert.Contains("Usage: Quorvel", run.output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}

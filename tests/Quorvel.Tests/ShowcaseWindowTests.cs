@@ -1,0 +1,148 @@
+using System.Text.Json.Nodes;
+using Quorvel.Desktop;
+using Quorvel.Showcase;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests;
+
+/// <summary>The real program in a real window: what it draws, how scripted input reaches it, what it leaves behind.</summary>
+[Collection(WindowCollection.NAME)]
+public sealed class ShowcaseWindowTests : IDisposable
+{
+    // The showcase at 540 × 960 (canvas scale 0.5), in screenshot pixels.
+    private const int WIDTH = 540;
+    private const int HEIGHT = 960;
+    private static readonly (int r, int g, int b) BACKGROUND = (0x14, 0x23, 0x3F);
+    private const int HEX_X = 270;
+    private const int HEX_Y = 290;
+    private const int HEX_RADIUS = 140;
+    private const int BUTTON_X = 270;
+    private const int BUTTON_Y = 790;
+
+    private readonly DisplayFixture m_display;
+    private readonly string m_data = Directory.CreateTempSubdirectory("quorvel-test-").FullName;
+
+    public ShowcaseWindowTests(DisplayFixture display)
+    {
+        m_display = display;
+    }
+
+    public void Dispose() => Directory.Delete(m_data, recursive: true);
+
+    private GameRun Run(params string[] args) => GameProcess.Run(m_display.display, m_data, [.. args, "--no-audio"]);
+
+    private static (int r, int g, int b) Rgb(Engine.Color c) => (c.rByte, c.gByte, c.bByte);
+
+    private static (int r, int g, int b) Rgb(Engine.Color32 c) => (c.r, c.g, c.b);
+
+    [WindowFact]
+    public void DrawsTheShowcaseRightWayUp()
+    {
+        string png = Path.Combine(m_data, "shot.png");
+        GameRun run = Run("--frames", "20", "--screenshot", png, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
+        Assert.True(run.exitCode == 0, run.output);
+
+        Screenshot shot = Screenshot.Load(png);
+        Assert.Equal((WIDTH, HEIGHT), (shot.width, shot.height));
+
+        // Corners of the window and the gap between the panel and the button show only the background.
+        foreach ((int x, int y) in new[] { (5, 5), (WIDTH - 5, 5), (5, HEIGHT - 5), (WIDTH - 5, HEIGHT - 5), (270, 715) })
+        {
+            Pixels.AssertColor(BACKGROUND, shot[x, y], 2, $"background at ({x},{y})");
+        }
+
+        // The fan: white in the middle, each corner's colour towards it. Red is the top corner, cyan the
+        // bottom one, so a flipped y shows at once.
+        Pixels.AssertColor(Rgb(ShowcaseMesh.CENTER_COLOR), shot[HEX_X, HEX_Y], 8, "hexagon centre");
+        int reach = (int)(HEX_RADIUS * 0.8f);
+        Pixels.AssertColor((255, 51, 51), shot[HEX_X, HEX_Y - reach], 12, "towards the top (red) corner");
+        Pixels.AssertColor((51, 255, 255), shot[HEX_X, HEX_Y + reach], 12, "towards the bottom (cyan) corner");
+
+        // The nine-sliced panel: its fill inside, its outline at the edge, and the rounded corner left clear.
+        Pixels.AssertColor((220, 230, 245), shot[270, 580], 3, "panel fill");
+        Pixels.AssertColor((220, 230, 245), shot[60, 580], 3, "panel fill near the left border");
+        Pixels.AssertColor(BACKGROUND, shot[56, 476], 3, "outside the panel's rounded corner");
+        Assert.True(shot[57, 580].r < 200, $"the panel's outline should show at its left edge, found {shot[57, 580]}");
+
+        Pixels.AssertColor(Rgb(ShowcaseButton.PALETTE[0]), shot[BUTTON_X, BUTTON_Y], 3, "button before any click");
+    }
+
+    [WindowFact]
+    public void AScriptedClickChangesTheButton()
+    {
+        string script = Path.Combine(m_data, "click.txt");
+        File.WriteAllText(script, $"""
+            # hover first, then click the button
+            at 0.1 move {BUTTON_X} {BUTTON_Y}
+            at 0.2 click {BUTTON_X} {BUTTON_Y}
+            at 0.3 move 20 20   # away again
+            """);
+        string png = Path.Combine(m_data, "after.png");
+        GameRun run = Run("--frames", "30", "--input", script, "--screenshot", png, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
+        Assert.True(run.exitCode == 0, run.output);
+
+        Pixels.AssertColor(Rgb(ShowcaseButton.PALETTE[1]), Screenshot.Load(png)[BUTTON_X, BUTTON_Y], 3, "button after one click");
+        Assert.Contains("Showcase button clicked (1)", run.log, StringComparison.Ordinal);
+        Assert.DoesNotContain("clicked (2)", run.log, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void AClickBesideTheButtonDoesNothing()
+    {
+        string script = Path.Combine(m_data, "miss.txt");
+        File.WriteAllText(script, $"at 0.1 click {BUTTON_X} {BUTTON_Y - 60}\n");
+        string png = Path.Combine(m_data, "miss.png");
+        GameRun run = Run("--frames", "20", "--input", script, "--screenshot", png, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
+        Assert.True(run.exitCode == 0, run.output);
+
+        Pixels.AssertColor(Rgb(ShowcaseButton.PALETTE[0]), Screenshot.Load(png)[BUTTON_X, BUTTON_Y], 3, "button after a click beside it");
+        Assert.DoesNotContain("Showcase button clicked", run.log, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void ExitsCleanlyAndRemembersTheWindow()
+    {
+        GameRun first = Run("--frames", "5", "--width", "600", "--height", "800");
+        Assert.True(first.exitCode == 0, first.output);
+        Assert.Contains("Ran 5 frames", first.log, StringComparison.Ordinal);
+
+        JsonObject saved = (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(m_data, WindowSettings.FILE_NAME)))!;
+        Assert.Equal(600, (int)saved["width"]!);
+        Assert.Equal(800, (int)saved["height"]!);
+
+        // Without a size on the command line the next run opens at the remembered one.
+        string png = Path.Combine(m_data, "second.png");
+        GameRun second = Run("--frames", "3", "--screenshot", png);
+        Assert.True(second.exitCode == 0, second.output);
+        Screenshot shot = Screenshot.Load(png);
+        Assert.Equal((600, 800), (shot.width, shot.height));
+    }
+
+    [WindowFact]
+    public void F12SavesAScreenshotIntoTheDataFolder()
+    {
+        string script = Path.Combine(m_data, "f12.txt");
+        File.WriteAllText(script, "at 0.1 key F12 down\nat 0.15 key F12 up\n");
+        GameRun run = Run("--frames", "20", "--input", script, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
+        Assert.True(run.exitCode == 0, run.output);
+
+        string[] shots = Directory.GetFiles(m_data, "screenshot-*.png");
+        string only = Assert.Single(shots);
+        Assert.Matches(@"screenshot-\d{8}-\d{6}\.png$", only);
+        Screenshot shot = Screenshot.Load(only);
+        Assert.Equal((WIDTH, HEIGHT), (shot.width, shot.height));
+        Pixels.AssertColor(BACKGROUND, shot[5, 5], 2, "background in the F12 screenshot");
+    }
+
+    [WindowTheory]
+    [InlineData("at 1 jump 3 4\n", "line 1: unknown command 'jump'")]
+    [InlineData("# fine\nat 0.5 key NotAKey down\n", "line 2: 'NotAKey' is not a key name")]
+    public void ABrokenInputScriptStopsWithItsLine(string script, string message)
+    {
+        string path = Path.Combine(m_data, "bad.txt");
+        File.WriteAllText(path, script);
+        GameRun run = Run("--frames", "5", "--input", path);
+        Assert.Equal(2, run.exitCode);
+        Assert.Contains(message, run.log, StringComparison.Ordinal);
+    }
+}

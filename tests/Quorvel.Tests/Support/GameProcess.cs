@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Quorvel.Tests.Support;
+
+/// <summary>What a run of the real executable did.</summary>
+public sealed record GameRun(int exitCode, string output, string dataFolder)
+{
+    public string log => File.Exists(Path.Combine(dataFolder, Program.LOG_FILE)) ? File.ReadAllText(Path.Combine(dataFolder, Program.LOG_FILE)) : "";
+}
+
+/// <summary>Runs the game's executable as a child process on a test display.</summary>
+public static class GameProcess
+{
+    public static readonly TimeSpan TIMEOUT = TimeSpan.FromSeconds(90);
+
+    /// <summary>The program next to its own build output (with its native libraries and resources).</summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            // Tests build in bin/<Configuration>/<framework>/; the program's output has the same shape.
+            var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string framework = testDir.Name;
+            string configuration = testDir.Parent!.Name;
+            for (DirectoryInfo? dir = testDir; dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Quorvel.sln")))
+                {
+                    string candidate = Path.Combine(dir.FullName, "src", "Quorvel", "bin", configuration, framework, "Quorvel.dll");
+                    if (File.Exists(candidate))
+                    {
+                        return candidate;
+                    }
+
+                    break;
+                }
+            }
+
+            return Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
+        }
+    }
+
+    public static GameRun Run(string? display, string dataFolder, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = dataFolder,
+        };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataFolder);
+        if (display != null)
+        {
+            psi.Environment["DISPLAY"] = display;
+        }
+        else
+        {
+            psi.Environment.Remove("DISPLAY");
+        }
+
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(output, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TIMEOUT))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"Quorvel did not finish within {TIMEOUT.TotalSeconds} s:\n{output}");
+        }
+
+        process.WaitForExit();
+        return new GameRun(process.ExitCode, output.ToString(), dataFolder);
+    }
+
+    private static void Append(StringBuilder output, string? line)
+    {
+        if (line != null)
+        {
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
+        }
+    }
+}

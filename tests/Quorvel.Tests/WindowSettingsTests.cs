@@ -1,0 +1,71 @@
+using Quorvel.Desktop;
+using Quorvel.Engine;
+
+namespace Quorvel.Tests;
+
+public sealed class WindowSettingsTests : IDisposable
+{
+    private readonly string m_dir = Directory.CreateTempSubdirectory("quorvel-window-").FullName;
+    private readonly MemoryLogSink m_log = new();
+
+    public WindowSettingsTests()
+    {
+        Log.AddSink(m_log);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(m_log);
+        Directory.Delete(m_dir, recursive: true);
+    }
+
+    private string FilePath => Path.Combine(m_dir, WindowSettings.FILE_NAME);
+
+    [Fact]
+    public void AMissingFileGivesThePortraitDefault()
+    {
+        WindowSettings s = WindowSettings.Load(m_dir);
+        Assert.Equal((540, 960, (int?)null, (int?)null, false), (s.width, s.height, s.x, s.y, s.fullScreen));
+    }
+
+    [Fact]
+    public void SavedSettingsComeBack()
+    {
+        var saved = new WindowSettings { width = 700, height = 1000, x = -300, y = 40, fullScreen = true };
+        saved.Save(m_dir);
+        Assert.Equal(saved, WindowSettings.Load(m_dir));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("not json", 540, 960)]
+    [InlineData("[1, 2]", 540, 960)]
+    [InlineData("""{ "width": "wide", "height": 700 }""", 540, 700)]
+    [InlineData("""{ "width": 10, "height": 10 }""", WindowSettings.MIN_WIDTH, WindowSettings.MIN_HEIGHT)]
+    [InlineData("""{ "width": 1e12, "height": 99999 }""", 540, 16384)]
+    public void ABrokenFileFallsBackToSaneSizes(string text, int width, int height)
+    {
+        File.WriteAllText(FilePath, text);
+        WindowSettings s = WindowSettings.Load(m_dir);
+        Assert.Equal((width, height), (s.width, s.height));
+    }
+
+    [Fact]
+    public void AnUnreadableFileIsReportedOnce()
+    {
+        File.WriteAllText(FilePath, "{ broken");
+        WindowSettings.Load(m_dir);
+        Assert.Single(m_log.lines, l => l.level == LogLevel.Warning && l.message.StartsWith("Ignoring window.json", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1920, 508, 96f)]     // 24" at 1080p: 96 dpi
+    [InlineData(2560, 344, 189.02f)] // a 15.6" 1440p laptop
+    [InlineData(1280, 0, 96f)]       // no physical size reported
+    [InlineData(1280, 3, 96f)]       // nonsense: 10,000 dpi
+    [InlineData(0, 300, 96f)]
+    public void DpiComesFromTheMonitorsPhysicalWidth(int pixels, int millimetres, float dpi)
+    {
+        Assert.Equal(dpi, RaylibBackend.MonitorDpi(pixels, millimetres), 1);
+    }
+}
