@@ -16,5 +16,7 @@ internal static class GameTestState
         PuzzleManager.ResetForTests();
         LevelManager.ResetForTests();
         Resources.imageDecoder = null;
+        AnalyticsManager.ResetForTests();
+        DeltaDNARemoteConfig.ResetForTests();
     }
 }
