@@ -144,6 +144,13 @@ public sealed class SilentAudioDevice : IAudioDevice
     }
 }
 
+/// <summary>How a 3D sound fades with distance from the listener.</summary>
+public enum AudioRolloffMode
+{
+    Logarithmic = 0,
+    Linear = 1,
+}
+
 /// <summary>
 /// Plays a clip. Timing is kept here on unscaled time, so a source stops after its clip's length whether
 /// or not a device makes the sound.
@@ -165,7 +172,16 @@ public sealed class AudioSource : Component
 
     public bool mute { get; set; }
 
+    /// <summary>0 plays the sound flat (2D), 1 places it at the element's position (3D).</summary>
     public float spatialBlend { get; set; }
+
+    /// <summary>Distance within which a 3D sound plays at full volume.</summary>
+    public float minDistance { get; set; } = 1f;
+
+    /// <summary>Distance beyond which a 3D sound no longer gets quieter.</summary>
+    public float maxDistance { get; set; } = 500f;
+
+    public AudioRolloffMode rolloffMode { get; set; }
 
     public float volume
     {

@@ -127,15 +127,20 @@ public sealed class Element
         m_activeInHierarchy = now;
         if (now)
         {
-            // Enabling runs top-down: this element's components first, then the children.
+            // Enabling runs top-down: this element's components first, then the children. A hook that
+            // deactivates the element (a hidden overlay in its Awake) ends the walk: the rest stays asleep.
             for (int i = 0; i < m_components.Count; i++)
             {
                 m_components[i].HierarchyActivated();
+                if (!m_activeInHierarchy)
+                {
+                    return;
+                }
             }
 
             for (int i = 0; i < m_children.Count; i++)
             {
-                m_children[i].UpdateActiveInHierarchy(true);
+                m_children[i].UpdateActiveInHierarchy(m_activeInHierarchy);
             }
         }
         else
