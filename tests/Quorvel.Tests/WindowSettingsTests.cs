@@ -66,6 +66,6 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData(0, 300, 96f)]
     public void DpiComesFromTheMonitorsPhysicalWidth(int pixels, int millimetres, float dpi)
     {
-        Assert.Equal(dpi, RaylibBackend.MonitorDpi(pixels, millimetres), 1);
+        Assert.Equal(dpi, RaylibBackend.MonitorDpi(pixels, millimetres), tolerance: 0.05f);
     }
 }
