@@ -1,26 +1,13 @@
 using System.Reflection;
 using Quorvel.Desktop;
 using Quorvel.Engine;
+using Quorvel.Game;
 
 namespace Quorvel;
 
 public static class Program
 {
     public const string LOG_FILE = "quorvel.log";
-
-    // The languages the system may name in LANG, by their ISO 639-1 code, spelled as the game's services expect.
-    private static readonly Dictionary<string, string> s_languages = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["af"] = "Afrikaans", ["ar"] = "Arabic", ["be"] = "Belarusian", ["bg"] = "Bulgarian", ["ca"] = "Catalan",
-        ["cs"] = "Czech", ["da"] = "Danish", ["de"] = "German", ["el"] = "Greek", ["en"] = "English",
-        ["es"] = "Spanish", ["et"] = "Estonian", ["eu"] = "Basque", ["fi"] = "Finnish", ["fo"] = "Faroese",
-        ["fr"] = "French", ["he"] = "Hebrew", ["hu"] = "Hungarian", ["id"] = "Indonesian", ["is"] = "Icelandic",
-        ["it"] = "Italian", ["ja"] = "Japanese", ["ko"] = "Korean", ["lt"] = "Lithuanian", ["lv"] = "Latvian",
-        ["nb"] = "Norwegian", ["nl"] = "Dutch", ["nn"] = "Norwegian", ["no"] = "Norwegian", ["pl"] = "Polish",
-        ["pt"] = "Portuguese", ["ro"] = "Romanian", ["ru"] = "Russian", ["sh"] = "SerboCroatian", ["sk"] = "Slovak",
-        ["sl"] = "Slovenian", ["sv"] = "Swedish", ["th"] = "Thai", ["tr"] = "Turkish", ["uk"] = "Ukrainian",
-        ["vi"] = "Vietnamese", ["zh"] = "Chinese",
-    };
 
     public static int Main(string[] args)
     {
@@ -42,7 +29,12 @@ public static class Program
             return 0;
         }
 
-        string dataFolder = ResolveDataFolder(options.dataDir);
+        string dataFolder = DataFolder.Resolve(options.dataDir == null ? [] : ["--data-dir", options.dataDir], Environment.GetEnvironmentVariable);
+        if (options.dumpProfile)
+        {
+            return ProfileDump.Run(dataFolder, Console.Out, Console.Error);
+        }
+
         FileLogSink logFile;
         try
         {
@@ -59,6 +51,11 @@ public static class Program
         try
         {
             return Run(options, dataFolder);
+        }
+        catch (InvalidOperationException e) when (e.Message.StartsWith("Cannot open a window", StringComparison.Ordinal))
+        {
+            Log.Error(e.Message);
+            return 1;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -95,7 +92,10 @@ public static class Program
             persistentDataPath = dataFolder,
             version = version,
             platform = "linux",
-            systemLanguage = SystemLanguage(Environment.GetEnvironmentVariable("LC_ALL"), Environment.GetEnvironmentVariable("LANG")),
+            systemLanguage = SystemInfo.DetectSystemLanguage(Environment.GetEnvironmentVariable),
+            deviceUniqueIdentifier = SystemInfo.GetDeviceIdentifier(dataFolder),
+            operatingSystem = SystemInfo.operatingSystem,
+            openUrl = UrlOpener.Open,
         };
 
         var backend = new RaylibBackend(new RaylibWindowOptions
@@ -146,24 +146,6 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The English name of the language a locale string such as "fr_FR.UTF-8" names; English when unknown.</summary>
-    public static string SystemLanguage(params string?[] locales)
-    {
-        foreach (string? locale in locales)
-        {
-            if (string.IsNullOrEmpty(locale) || locale is "C" or "POSIX" || locale.StartsWith("C.", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            int end = locale.IndexOfAny(['_', '.', '@', '-']);
-            string code = end < 0 ? locale : locale[..end];
-            return s_languages.TryGetValue(code, out string? name) ? name : "English";
-        }
-
-        return "English";
-    }
-
     private static string ApplicationVersion()
     {
         string? v = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
@@ -174,29 +156,5 @@ public static class Program
 
         int plus = v.IndexOf('+', StringComparison.Ordinal);
         return plus < 0 ? v : v[..plus];
-    }
-
-    // replaced by DataFolder.Resolve
-    private static string ResolveDataFolder(string? explicitPath)
-    {
-        if (!string.IsNullOrEmpty(explicitPath))
-        {
-            return Path.GetFullPath(explicitPath);
-        }
-
-        string? env = Environment.GetEnvironmentVariable("QUORVEL_DATA_DIR");
-        if (!string.IsNullOrEmpty(env))
-        {
-            return Path.GetFullPath(env);
-        }
-
-        // A relative XDG_DATA_HOME is invalid and ignored, as the base directory rules say.
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "quorvel");
-        }
-
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "quorvel");
     }
 }

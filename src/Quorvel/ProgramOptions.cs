@@ -5,17 +5,18 @@ namespace Quorvel;
 /// <summary>The command line.</summary>
 public sealed record ProgramOptions
 {
-    public const string DEFAULT_SCENE = "Showcase";
+    public const string DEFAULT_SCENE = "Loading";
 
     public const string USAGE = """
         Usage: Quorvel [options]
-          --scene NAME        scene to load (default Showcase)
+          --scene NAME        scene to load (default Loading; Showcase shows the engine)
           --frames N          quit after N frames
           --screenshot PATH   save the last drawn frame as a PNG when the program ends
           --input FILE        replay scripted input (see the README)
           --data-dir PATH     folder for the log, window.json, screenshots and saves
           --width W --height H  window size in pixels
           --no-audio          do not open the sound device
+          --dump-profile      print the decrypted profile of the data folder and exit
           --help              show this text
         """;
 
@@ -37,6 +38,8 @@ public sealed record ProgramOptions
     public bool audio { get; init; } = true;
 
     public bool help { get; init; }
+
+    public bool dumpProfile { get; init; }
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="ArgumentException"/> saying which.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -70,6 +73,9 @@ public sealed record ProgramOptions
                     break;
                 case "--no-audio":
                     o = o with { audio = false };
+                    break;
+                case "--dump-profile":
+                    o = o with { dumpProfile = true };
                     break;
                 case "--help" or "-h":
                     o = o with { help = true };

@@ -12,11 +12,14 @@ internal static class GameTestState
         InitializationManager.ResetForTests();
         Utils.random = new Random();
         Profile.ResetForTests();
+        AnalyticsManager.ResetForTests();
+        DeltaDNARemoteConfig.ResetForTests();
+        ScreenManager.ResetForTests();
+        WallClock.source = null;
         AssetBundleManager.ResetForTests();
         PuzzleManager.ResetForTests();
         LevelManager.ResetForTests();
+        Piece.ClearEvents();
         Resources.imageDecoder = null;
-        AnalyticsManager.ResetForTests();
-        DeltaDNARemoteConfig.ResetForTests();
     }
 }

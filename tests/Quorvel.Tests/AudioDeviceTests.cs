@@ -23,8 +23,8 @@ public sealed class AudioFactAttribute : FactAttribute
 
 /// <summary>
 /// The voice table of the raylib audio device, on a silent ALSA output. That output has no clock: it takes
-/// samples as fast as they come, so a clip of a few seconds is over within a few tens of milliseconds. The
-/// tests look right after each call, or at voices that cannot run out (paused, held or looping).
+/// samples as fast as they come, so a clip of a few seconds is over within milliseconds. Tests that need a
+/// voice to keep sounding play it at a very low pitch, which stretches it a hundredfold.
 /// </summary>
 [Collection(WindowCollection.NAME)]
 public sealed partial class AudioDeviceTests : IDisposable
@@ -103,6 +103,9 @@ public sealed partial class AudioDeviceTests : IDisposable
         return clip;
     }
 
+    // Slow enough that a 9-second clip outlasts any test on the clockless output.
+    private const float CRAWL = 0.01f;
+
     private void UpdateFor(double seconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -117,8 +120,8 @@ public sealed partial class AudioDeviceTests : IDisposable
     public void TheSameClipOverlapsItselfAndStopsOneVoiceAtATime()
     {
         AudioClip clip = Clip("overlap", 9f);
-        int a = m_device.Play(clip, 1f, 1f, false);
-        int b = m_device.Play(clip, 0.5f, 1f, false);
+        int a = m_device.Play(clip, 1f, CRAWL, false);
+        int b = m_device.Play(clip, 0.5f, CRAWL, false);
         Assert.NotEqual(a, b);
         Assert.True(m_device.IsPlaying(a) && m_device.IsPlaying(b));
 
@@ -134,17 +137,17 @@ public sealed partial class AudioDeviceTests : IDisposable
     public void SuspendingPausesEverythingAndResumesOnlyWhatWasPlaying()
     {
         AudioClip clip = Clip("suspend", 9f);
-        int playing = m_device.Play(clip, 1f, 1f, false);
-        int paused = m_device.Play(clip, 1f, 1f, false);
+        int playing = m_device.Play(clip, 1f, CRAWL, false);
+        int paused = m_device.Play(clip, 1f, CRAWL, false);
         m_device.Pause(paused);
 
-        // Long enough for every unpaused sound to run out: what is still there afterwards was really held.
+        // Held voices stay in the table however long the background lasts.
         m_device.SetSuspended(true);
         UpdateFor(0.5);
         Assert.True(m_device.IsPaused(playing) && m_device.IsPaused(paused));
 
         // A voice started in the background waits for the foreground too.
-        int late = m_device.Play(clip, 1f, 1f, false);
+        int late = m_device.Play(clip, 1f, CRAWL, false);
         Assert.True(m_device.IsPaused(late));
         UpdateFor(0.5);
 

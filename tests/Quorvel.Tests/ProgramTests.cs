@@ -38,19 +38,20 @@ public sealed class ProgramTests
         Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
     }
 
-    [Theory]
-    [InlineData(null, "fr_FR.UTF-8", "French")]
-    [InlineData(null, "de_DE", "German")]
-    [InlineData(null, "pt_BR.UTF-8", "Portuguese")]
-    [InlineData(null, "ru_RU.UTF-8@euro", "Russian")]
-    [InlineData("es_ES.UTF-8", "fr_FR.UTF-8", "Spanish")]
-    [InlineData("C.UTF-8", "it_IT.UTF-8", "Italian")]
-    [InlineData(null, "C", "English")]
-    [InlineData(null, "xx_YY", "English")]
-    [InlineData(null, null, "English")]
-    public void TakesTheSystemLanguageFromTheLocale(string? lcAll, string? lang, string expected)
+    [Fact]
+    public void WithoutADisplayItSaysSoInsteadOfCrashing()
     {
-        Assert.Equal(expected, Program.SystemLanguage(lcAll, lang));
+        string data = Directory.CreateTempSubdirectory("quorvel-test-").FullName;
+        try
+        {
+            GameRun run = GameProcess.Run(null, data, "--frames", "3", "--no-audio");
+            Assert.Equal(1, run.exitCode);
+            Assert.Contains("Cannot open a window: no X display could be opened (DISPLAY is not set)", run.log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

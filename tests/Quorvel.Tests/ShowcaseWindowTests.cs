@@ -29,7 +29,7 @@ public sealed class ShowcaseWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_data, recursive: true);
 
-    private GameRun Run(params string[] args) => GameProcess.Run(m_display.display, m_data, [.. args, "--no-audio"]);
+    private GameRun Run(params string[] args) => GameProcess.Run(m_display.display, m_data, [.. args, "--scene", "Showcase", "--no-audio"]);
 
     private static (int r, int g, int b) Rgb(Engine.Color c) => (c.rByte, c.gByte, c.bByte);
 
@@ -96,7 +96,55 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.True(run.exitCode == 0, run.output);
 
         Pixels.AssertColor(Rgb(ShowcaseButton.PALETTE[0]), Screenshot.Load(png)[BUTTON_X, BUTTON_Y], 3, "button after a click beside it");
-        Assert.DoesNotContain("Showcase button clicked", run.log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Showcase button", run.log, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void F11FillsTheMonitorAndGivesTheWindowBack()
+    {
+        // The test display is 1280 × 1024.
+        string script = Path.Combine(m_data, "f11.txt");
+        File.WriteAllText(script, """
+            at 0.1 key F11 down
+            at 0.15 key F11 up
+            at 0.3 key F12 down     # a picture of the full screen
+            at 0.35 key F12 up
+            at 0.5 key F11 down
+            at 0.55 key F11 up
+            """);
+        string png = Path.Combine(m_data, "restored.png");
+        GameRun run = Run("--frames", "45", "--input", script, "--screenshot", png, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
+        Assert.True(run.exitCode == 0, run.output);
+
+        Screenshot full = Screenshot.Load(Assert.Single(Directory.GetFiles(m_data, "screenshot-*.png")));
+        Assert.Equal((1280, 1024), (full.width, full.height));
+
+        // Landscape: the portrait layout stays whole in the middle, the background stretches to the sides.
+        Pixels.AssertColor(BACKGROUND, full[20, 512], 2, "background at the left of the full screen");
+        Pixels.AssertColor(Rgb(ShowcaseMesh.CENTER_COLOR), full[640, 512 - (int)(380 * (1024f / 1920f))], 8, "hexagon centre in full screen");
+
+        Screenshot restored = Screenshot.Load(png);
+        Assert.Equal((WIDTH, HEIGHT), (restored.width, restored.height));
+        JsonObject saved = (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(m_data, WindowSettings.FILE_NAME)))!;
+        Assert.Equal((WIDTH, HEIGHT, false), ((int)saved["width"]!, (int)saved["height"]!, (bool)saved["fullScreen"]!));
+    }
+
+    [WindowTheory]
+    [InlineData("at 0.1 key Return down|at 0.2 key Return up", true, false)]
+    [InlineData("at 0.1 key LeftAlt down|at 0.15 key Return down|at 0.3 key Return up|at 0.35 key LeftAlt up", false, true)]
+    [InlineData("at 0.1 key RightAlt down|at 0.15 key Return down|at 0.2 key RightAlt up|at 0.3 key Return up", false, true)]
+    public void AltEnterTogglesFullScreenAndTheGameNeverSeesItsEnter(string lines, bool pressed, bool fullScreen)
+    {
+        string path = Path.Combine(m_data, "keys.txt");
+        File.WriteAllText(path, lines.Replace('|', '\n'));
+        string png = Path.Combine(m_data, "keys.png");
+        GameRun run = Run("--frames", "30", "--input", path, "--screenshot", png, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
+        Assert.True(run.exitCode == 0, run.output);
+
+        Assert.Equal(pressed, run.log.Contains("Showcase button pressed with Return (1)", StringComparison.Ordinal));
+        Assert.DoesNotContain("(2)", run.log, StringComparison.Ordinal);
+        Screenshot shot = Screenshot.Load(png);
+        Assert.Equal(fullScreen ? (1280, 1024) : (WIDTH, HEIGHT), (shot.width, shot.height));
     }
 
     [WindowFact]

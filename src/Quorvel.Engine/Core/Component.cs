@@ -229,7 +229,17 @@ public abstract class Component
         }
 
         m_enabledCalled = true;
-        Guard(nameof(OnEnable), OnEnable);
+
+        // Written out rather than through Guard: elements are switched on and off during play, and a method
+        // group would allocate a delegate every time.
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ReportFailure(nameof(OnEnable), e);
+        }
     }
 
     private void CallDisable()
@@ -240,7 +250,14 @@ public abstract class Component
         }
 
         m_enabledCalled = false;
-        Guard(nameof(OnDisable), OnDisable);
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ReportFailure(nameof(OnDisable), e);
+        }
     }
 
     internal void RunStart()

@@ -96,7 +96,7 @@ public static class Templates
         return node;
     }
 
-    private static Element Build(JsonObject node, string templatePath, Element? parent, int depth)
+    private static Element Build(JsonObject node, string templatePath, Element? parent, int depth, bool activate = true)
     {
         var pending = new List<(Component component, JsonObject settings, string nodePath)>();
         Element root = BuildNode(node, templatePath, null, pending, depth, out bool rootActive);
@@ -114,7 +114,13 @@ public static class Templates
         }
 
         root.SetParent(parent, worldPositionStays: false);
-        root.SetActive(rootActive);
+
+        // A template nested in another wakes with the tree it is part of, not while that tree is being built.
+        if (activate)
+        {
+            root.SetActive(rootActive);
+        }
+
         return root;
     }
 
@@ -138,8 +144,7 @@ public static class Templates
         if (node["template"] is JsonValue tv)
         {
             string inner = tv.GetValue<string>();
-            element = Build(Load(inner), inner, null, depth + 1);
-            element.SetActive(false);
+            element = Build(Load(inner), inner, null, depth + 1, activate: false);
             if (node["name"] is JsonValue nv)
             {
                 element.name = nv.GetValue<string>();
@@ -260,7 +265,41 @@ public static class Templates
 
     private static Type? FindComponentType(string name)
     {
-        return s_types.GetOrAdd(name, n =>
+        return s_types.GetOrAdd(name, n => ScanForComponent(n) ?? (LoadReferencedAssemblies() ? ScanForComponent(n) : null));
+    }
+
+    /// <summary>Loads every assembly the loaded ones reference, so components of a not-yet-used assembly are found.</summary>
+    private static bool LoadReferencedAssemblies()
+    {
+        bool loadedAny = false;
+        var known = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
+        while (queue.Count > 0)
+        {
+            foreach (AssemblyName reference in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name == null || !known.Add(reference.Name))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    queue.Enqueue(Assembly.Load(reference));
+                    loadedAny = true;
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // A reference that is not deployed cannot hold our components.
+                }
+            }
+        }
+
+        return loadedAny;
+    }
+
+    private static Type? ScanForComponent(string n)
+    {
         {
             Type? found = null;
             foreach (Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
@@ -295,7 +334,7 @@ public static class Templates
             }
 
             return found;
-        });
+        }
     }
 
     // ---- settings ---------------------------------------------------------------------------------------

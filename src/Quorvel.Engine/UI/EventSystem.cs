@@ -20,6 +20,7 @@ public sealed class EventSystem
     private bool m_pressed;
     private Vector2 m_lastPosition;
     private bool m_hasLastPosition;
+    private Element? m_selected;
 
     public static EventSystem? current => EngineHost.current?.eventSystem;
 
@@ -27,6 +28,30 @@ public sealed class EventSystem
     public Element? hovered => m_data.pointerCurrentRaycast;
 
     public PointerEventData pointer => m_data;
+
+    /// <summary>The selected element: the last pressed element that takes selection, or the one code chose.</summary>
+    public Element? currentSelected => m_selected;
+
+    /// <summary>Selects an element (null selects none), telling the previous one it was deselected.</summary>
+    public void SetSelected(Element? element)
+    {
+        if (ReferenceEquals(element, m_selected) && (element == null || element.isAlive))
+        {
+            return;
+        }
+
+        Element? previous = m_selected;
+        m_selected = element;
+        if (previous != null && previous.isAlive)
+        {
+            Execute<IDeselectHandler>(previous, m_data, static (h, d) => h.OnDeselect(d));
+        }
+
+        if (element != null && element.isAlive)
+        {
+            Execute<ISelectHandler>(element, m_data, static (h, d) => h.OnSelect(d));
+        }
+    }
 
     public bool IsPointerOverElement() => m_data.pointerCurrentRaycast != null;
 
@@ -184,6 +209,9 @@ public sealed class EventSystem
         m_data.pointerPress = null;
         m_data.pointerDrag = null;
         m_data.pointerClick = null;
+
+        // A press moves the selection to what it lands on; a press on nothing selectable clears it.
+        SetSelected(hit == null ? null : FindHandler<ISelectHandler>(hit));
         if (hit == null)
         {
             return;

@@ -304,37 +304,14 @@ public sealed class WebRequest : IDisposable
         var file = new FileStream(partFile, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous);
         await using (file.ConfigureAwait(false))
         {
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(COPY_BUFFER_BYTES);
-            try
+            if (!await CopyCappedAsync(source, file, maxBytes, token).ConfigureAwait(false))
             {
-                long total = 0;
-                while (true)
-                {
-                    int read = await source.ReadAsync(buffer.AsMemory(0, COPY_BUFFER_BYTES), token).ConfigureAwait(false);
-                    if (read == 0)
-                    {
-                        break;
-                    }
-
-                    total += read;
-                    Interlocked.Exchange(ref m_downloadedBytes, total);
-                    if (total > maxBytes)
-                    {
-                        Fail(WebRequestResult.TooLarge, TooLargeMessage(total, maxBytes));
-                        return false;
-                    }
-
-                    await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                }
-
-                await file.FlushAsync(token).ConfigureAwait(false);
-                file.Flush(flushToDisk: true);
-                return true;
+                return false;
             }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
+
+            await file.FlushAsync(token).ConfigureAwait(false);
+            file.Flush(flushToDisk: true);
+            return true;
         }
     }
 
@@ -342,6 +319,18 @@ public sealed class WebRequest : IDisposable
     {
         int initialCapacity = length is > 0 and <= int.MaxValue ? (int)length.Value : 0;
         using var memory = new MemoryStream(initialCapacity);
+        if (!await CopyCappedAsync(source, memory, Math.Min(maxBytes, Array.MaxLength), token).ConfigureAwait(false))
+        {
+            return null;
+        }
+
+        // The buffer was sized from the declared length, so usually it can be handed over without a copy.
+        return memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
+    }
+
+    /// <summary>Copies the body, counting bytes for progress; false (and TooLarge) once it passes the cap.</summary>
+    private async Task<bool> CopyCappedAsync(Stream source, Stream sink, long maxBytes, CancellationToken token)
+    {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(COPY_BUFFER_BYTES);
         try
         {
@@ -351,27 +340,24 @@ public sealed class WebRequest : IDisposable
                 int read = await source.ReadAsync(buffer.AsMemory(0, COPY_BUFFER_BYTES), token).ConfigureAwait(false);
                 if (read == 0)
                 {
-                    break;
+                    return true;
                 }
 
                 total += read;
                 Interlocked.Exchange(ref m_downloadedBytes, total);
-                if (total > maxBytes || total > Array.MaxLength)
+                if (total > maxBytes)
                 {
                     Fail(WebRequestResult.TooLarge, TooLargeMessage(total, maxBytes));
-                    return null;
+                    return false;
                 }
 
-                memory.Write(buffer, 0, read);
+                await sink.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
             }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-
-        // The buffer was sized from the declared length, so usually it can be handed over without a copy.
-        return memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
     }
 
     private void AddHeaders(HttpRequestMessage message, IReadOnlyDictionary<string, string>? headers)

@@ -154,6 +154,8 @@ public sealed class MusicManager : ManagerBase
         }
     }
 
+    internal static void ResetForTests() => instance = null;
+
     protected override void Awake()
     {
         if (instance != null && instance != this)

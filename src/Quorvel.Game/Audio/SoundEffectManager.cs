@@ -134,6 +134,8 @@ public sealed class SoundEffectManager : ManagerBase
         return properties.length;
     }
 
+    internal static void ResetForTests() => instance = null;
+
     protected override void Awake()
     {
         if (instance != null && instance != this)

@@ -18,7 +18,7 @@ public sealed class Profile
     public const string UNENCRYPTED_FILE_NAME = "/profile.json";
 
     /// <summary>The key of the encrypted file: a setting of the build, the same for every build so saves keep opening.</summary>
-    public static readonly byte[] ENCRYPTION_KEY = ProfileKeys.ReadProfileKey();
+    internal static readonly byte[] ENCRYPTION_KEY = ProfileKeys.ReadProfileKey();
 
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static readonly JsonSerializerOptions s_writeOptions = new()

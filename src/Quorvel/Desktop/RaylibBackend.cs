@@ -92,11 +92,16 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             flags |= ConfigFlags.Msaa4xHint;
         }
 
+        if (X11Display.Problem() is string problem)
+        {
+            throw new InvalidOperationException($"Cannot open a window: {problem}");
+        }
+
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(saved.width, saved.height, options.title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("Could not open a window; is a display available (DISPLAY)?");
+            throw new InvalidOperationException("Cannot open a window: the window system refused (is OpenGL 3.3 available?)");
         }
 
         Raylib.SetWindowMinSize(WindowSettings.MIN_WIDTH, WindowSettings.MIN_HEIGHT);
@@ -133,7 +138,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             ToggleFullScreen();
         }
 
-        Log.Info($"Window {windowWidth}×{windowHeight}, {Rlgl.GetVersion()}, audio {(m_audio.available ? "on" : "off")}");
+        Log.Info($"Window {windowWidth}×{windowHeight} at {dpi:0} dpi, {Rlgl.GetVersion()}, audio {(m_audio.available ? "on" : "off")}");
     }
 
     public override int windowWidth => Raylib.GetScreenWidth();
@@ -410,6 +415,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         m_renderer.Shutdown();
         Raylib.CloseWindow();
         m_closed = true;
+
+        // Cached fonts and sounds point into the device copies just freed; a later window loads them afresh.
+        Resources.ClearCaches();
     }
 
     public void Dispose() => Shutdown();

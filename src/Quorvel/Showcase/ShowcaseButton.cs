@@ -2,7 +2,7 @@ using Quorvel.Engine;
 
 namespace Quorvel.Showcase;
 
-/// <summary>Counts clicks and gives its image the next colour of a small palette on each one.</summary>
+/// <summary>Counts clicks (or Return presses) and gives its image the next colour of a small palette on each one.</summary>
 public sealed class ShowcaseButton : Component, IPointerClickHandler
 {
     public static readonly Color[] PALETTE =
@@ -25,7 +25,18 @@ public sealed class ShowcaseButton : Component, IPointerClickHandler
         }
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Press("clicked");
+
+    protected override void Update()
+    {
+        // Return confirms, as a tap on the button would.
+        if (Input.GetKeyDown(KeyCode.Return))
+        {
+            Press("pressed with Return");
+        }
+    }
+
+    private void Press(string how)
     {
         clicks++;
         if (m_image != null)
@@ -33,6 +44,6 @@ public sealed class ShowcaseButton : Component, IPointerClickHandler
             m_image.color = PALETTE[clicks % PALETTE.Length];
         }
 
-        Log.Info($"Showcase button clicked ({clicks})");
+        Log.Info($"Showcase button {how} ({clicks})");
     }
 }

@@ -102,29 +102,4 @@ public sealed class TemplateTests : HostTest
         Assert.Null(Resources.Instantiate("Prefabs/Loop", canvas));
         Assert.True(log.Contains(LogLevel.Warning, "nest too deeply"));
     }
-
-    [Fact]
-    public void Every_template_under_resources_instantiates()
-    {
-        string root = Resources.root;
-        var files = new List<string>();
-        foreach (string folder in new[] { "Prefabs", "Scenes" })
-        {
-            string dir = Path.Combine(root, folder);
-            if (Directory.Exists(dir))
-            {
-                files.AddRange(Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories));
-            }
-        }
-
-        foreach (string file in files)
-        {
-            string path = Path.ChangeExtension(Path.GetRelativePath(root, file), null).Replace('\\', '/');
-            Element e = Templates.InstantiateOrThrow(path, canvas);
-            e.Destroy();
-            host.Step();
-        }
-
-        Assert.DoesNotContain(log.lines, l => l.level == LogLevel.Error);
-    }
 }

@@ -218,3 +218,21 @@ public sealed class ActivationTests : HostTest
         Assert.Equal(["sibling.Awake", "sibling.OnEnable", "child.Awake", "child.OnEnable"], HookRecorder.journal);
     }
 }
+
+public sealed class NestedTemplateActivationTests : HostTest
+{
+    [Fact]
+    public void A_nested_template_that_hides_itself_on_waking_stays_hidden_in_the_finished_tree()
+    {
+        Resources.Mount("Prefabs/Overlay.json", """
+            { "name": "Overlay", "components": [ { "$type": "HideOnAwake" } ], "children": [ { "name": "Child", "components": [ { "$type": "HookRecorder", "tag": "child" } ] } ] }
+            """);
+        Element scene = Templates.InstantiateJson("""
+            { "name": "Scene", "components": [ { "$type": "HookRecorder", "tag": "scene" } ], "children": [ { "name": "Overlay", "template": "Prefabs/Overlay" } ] }
+            """, canvas);
+
+        Element overlay = scene.Find("Overlay")!;
+        Assert.False(overlay.activeSelf);
+        Assert.Equal(["scene.Awake", "scene.OnEnable"], HookRecorder.journal);
+    }
+}

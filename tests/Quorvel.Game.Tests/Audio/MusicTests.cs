@@ -117,7 +117,8 @@ public sealed class MusicTests : UiTest
     [Fact]
     public void A_missing_catalogue_leaves_no_tracks_and_nothing_plays()
     {
-        MusicManager music = AddManager<MusicManager>("MusicManager");
+        MusicManager music = null!;
+        WithoutShippedResources(() => music = AddManager<MusicManager>("MusicManager"));
         music.Play("loop");
         music.CrossFade("loop", 1f);
         host.Step(5);

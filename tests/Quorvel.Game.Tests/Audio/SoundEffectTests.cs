@@ -146,7 +146,8 @@ public sealed class SoundEffectTests : UiTest
             Resources.Mount(SoundEffectManager.PATH, catalogue);
         }
 
-        SoundEffectManager manager = AddManager<SoundEffectManager>("SoundEffectManager");
+        SoundEffectManager manager = null!;
+        WithoutShippedResources(() => manager = AddManager<SoundEffectManager>("SoundEffectManager"));
         Assert.False(manager.initialized);
         Assert.Null(manager.Play("click"));
         Assert.Equal(0f, manager.GetLength("click"));

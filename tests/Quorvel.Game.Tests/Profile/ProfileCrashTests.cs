@@ -119,6 +119,7 @@ public sealed class ProfileCrashTests : GameTest
         var clock = Stopwatch.StartNew();
         int lastCoins = 0;
         int rounds = 0;
+        int killedMidSave = 0;
 
         while (rounds < 30 && clock.Elapsed < TimeSpan.FromSeconds(15))
         {
@@ -129,6 +130,10 @@ public sealed class ProfileCrashTests : GameTest
             child.Kill();
             Assert.True(child.WaitForExit(10000));
             rounds++;
+            if (File.Exists(filePath + ProfileFile.TEMP_SUFFIX))
+            {
+                killedMidSave++;
+            }
 
             Profile.ResetForTests();
             Profile.instance.Load(true);
@@ -140,6 +145,9 @@ public sealed class ProfileCrashTests : GameTest
         }
 
         Assert.True(rounds >= 10, $"only {rounds} rounds ran");
+
+        // A temporary file left behind shows the kill landed inside a save at least some of the time.
+        Assert.True(killedMidSave > 0, $"no round out of {rounds} was killed in the middle of a save");
         Assert.True(lastCoins > rounds, $"the helper saved only {lastCoins} times in {rounds} rounds");
     }
 

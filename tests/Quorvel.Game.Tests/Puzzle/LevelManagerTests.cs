@@ -103,9 +103,16 @@ public sealed class LevelManagerTests : BundleTest
     [InlineData("{ \"levels\": [ { \"difficulty\": 1, \"difficulty\": 2 } ] }")]
     public void UnreadableSequenceLeavesTheManagerUninitialised(string? document)
     {
+        string? emptyRoot = null;
         if (document != null)
         {
             Resources.Mount("JSON/Levels.json", document);
+        }
+        else
+        {
+            // No sequence at all: a resources folder without one.
+            emptyRoot = Directory.CreateTempSubdirectory("quorvel-noresources-").FullName;
+            Resources.root = emptyRoot;
         }
 
         int raised = 0;
@@ -122,6 +129,12 @@ public sealed class LevelManagerTests : BundleTest
         }
         finally
         {
+            if (emptyRoot != null)
+            {
+                Resources.root = null!;
+                Directory.Delete(emptyRoot, recursive: true);
+            }
+
             LevelManager.OnLoaded -= Count;
         }
     }

@@ -20,6 +20,17 @@ public abstract class UiTest : GameTest
     internal static void ResetInterfaceState()
     {
         Profile.instance.Reset();
+        MenuScreen.ClearEventHandlers();
+        Popup.ClearEventHandlers();
+        ToggleDropdown.ClearEventHandlers();
+        StringManager.ClearEventHandlers();
+        StringManager.ResetForTests();
+        SoundEffectManager.ResetForTests();
+        MusicManager.ResetForTests();
+        ScreenManager.ResetForTests();
+        PopupManager.ResetForTests();
+        Fader.ResetForTests();
+        BusyOverlay.ResetForTests();
     }
 
     /// <summary>Mounts a silent 8-bit mono WAV of the given length under a resource path ("Sounds/a.wav").</summary>
@@ -63,6 +74,21 @@ public abstract class UiTest : GameTest
         }
 
         return manager;
+    }
+
+    /// <summary>Runs an action with an empty resources folder, so every shipped resource is missing.</summary>
+    protected void WithoutShippedResources(Action action)
+    {
+        string root = Resources.root;
+        Resources.root = dataDir;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Resources.root = root;
+        }
     }
 
     protected void StepSeconds(float seconds) => host.Step((int)MathF.Ceiling(seconds * 60f));

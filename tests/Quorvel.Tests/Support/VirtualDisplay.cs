@@ -93,6 +93,7 @@ public sealed partial class VirtualDisplay : IDisposable
     public void UseInThisProcess()
     {
         _ = SetEnv("DISPLAY", display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
     }
 
     public void Dispose()
