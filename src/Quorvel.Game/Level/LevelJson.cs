@@ -39,7 +39,31 @@ internal static class LevelJson
             return 0d;
         }
 
-        return node.GetValue<double>();
+        // A document read from text holds JSON numbers; one built in memory holds the values it was made from.
+        if (node is JsonValue value)
+        {
+            if (value.TryGetValue(out double d))
+            {
+                return d;
+            }
+
+            if (value.TryGetValue(out float f))
+            {
+                return f;
+            }
+
+            if (value.TryGetValue(out int i))
+            {
+                return i;
+            }
+
+            if (value.TryGetValue(out long l))
+            {
+                return l;
+            }
+        }
+
+        throw new FormatException($"\"{key}\" is not a number");
     }
 
     public static int ReadInt(JsonObject obj, string key) => checked((int)ReadNumber(obj, key));

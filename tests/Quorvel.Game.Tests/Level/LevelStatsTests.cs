@@ -35,6 +35,11 @@ public class LevelStatsTests
         var read = new LevelStats();
         read.Deserialize(JsonNode.Parse(json.ToJsonString()));
         Assert.Equal(Sample().Serialize().ToJsonString(), read.Serialize().ToJsonString());
+
+        // A document kept in memory holds the values it was built from, not parsed numbers.
+        var direct = new LevelStats();
+        direct.Deserialize(Sample().Serialize());
+        Assert.Equal(Sample().Serialize().ToJsonString(), direct.Serialize().ToJsonString());
     }
 
     [Fact]
