@@ -25,6 +25,7 @@ public sealed class LevelTimer : Component
     // Texts of whole seconds are made once; the clock rewrites its label every frame without allocating.
     private const int CACHED_SECONDS = 100 * 60;
     private static readonly string?[] s_texts = new string?[CACHED_SECONDS];
+    private static int s_preparedTexts = -1;
 
     private Graphic? m_vignette;
     private State m_state;
@@ -89,6 +90,23 @@ public sealed class LevelTimer : Component
         }
 
         return Format(whole);
+    }
+
+    /// <summary>Makes the texts of every whole second up to the given time, so the countdown never makes one.</summary>
+    public static void PrepareTexts(float seconds)
+    {
+        int last = Math.Min(CACHED_SECONDS - 1, seconds > 0f ? (int)MathF.Ceiling(seconds) : 0);
+        if (last <= s_preparedTexts)
+        {
+            return;
+        }
+
+        for (int i = 0; i <= last; i++)
+        {
+            s_texts[i] ??= Format(i);
+        }
+
+        s_preparedTexts = last;
     }
 
     private static string Format(int whole) =>
@@ -166,6 +184,7 @@ public sealed class LevelTimer : Component
         switch (state)
         {
             case State.IDLE:
+                PrepareTexts(MathF.Max(m_level?.duration ?? 0f, timeRemaining));
                 Utils.SetAlpha(m_vignette, 0f);
                 Utils.SetAlpha(m_fillWarning, 0f);
                 SetFill(m_fill, FillRatio(timeRemaining));
@@ -247,6 +266,8 @@ public sealed class LevelTimer : Component
 
     private void Refresh(float left)
     {
+        // A new level's texts are made on its first frame, not one a second while it runs.
+        PrepareTexts(MathF.Max(m_level!.duration, left));
         float ratio = FillRatio(left);
         SetFill(m_fill, ratio);
         SetFill(m_fillWarning, ratio);

@@ -69,6 +69,26 @@ public sealed class LevelTests : LevelTest
     }
 
     [Fact]
+    public void TheTwoMaterialsAreMadeOnceAndFollowThePicture()
+    {
+        level.Play(false, QUAD, 0, 10f);
+        Material image = level.imageMaterial!;
+        Material hint = level.hintMaterial!;
+        Assert.Equal("Custom/UIShine", image.shader.name);
+        Assert.Equal("Custom/UIGrayscale", hint.shader.name);
+        Assert.Same(PuzzleManager.instance!.image, image.mainTexture);
+        Assert.Same(PuzzleManager.instance.image, hint.mainTexture);
+        Assert.All(level.pieces, p => Assert.Same(image, p.visual!.material));
+        Assert.All(level.hints!.hintPieces, h => Assert.Same(hint, h.boardVisual!.material));
+
+        level.Play(false, TRIO, 0, 10f);
+        Assert.Same(image, level.imageMaterial);
+        Assert.Same(hint, level.hintMaterial);
+        Assert.Same(PuzzleManager.instance.image, image.mainTexture);
+        Assert.All(level.pieces, p => Assert.Same(image, p.visual!.material));
+    }
+
+    [Fact]
     public void PlayWithoutAWorldTakesThePuzzleAndTimeFromTheLevelSequence()
     {
         progress.level = 1;

@@ -133,4 +133,24 @@ public sealed class LevelTimerTests : LevelTest
         Assert.Equal("0:00", timer.text.text);
         Assert.Equal(0f, timer.fill.fillAmount);
     }
+
+    [Fact]
+    public void SteadyPlayAllocatesNothingPlainOrWarning()
+    {
+        MountSound("Sounds/timeWarning.wav", 3f);
+        Resources.Mount(SoundEffectManager.PATH, """{ "version": 1, "tags": {}, "effects": { "timeWarning": { "files": ["Sounds/timeWarning"] } } }""");
+        managers.AddComponent<SoundEffectManager>().Init();
+        LevelTimer timer = ResumeAt(22f);
+        level.paused = false;
+        level.ShowHint(true, false);
+        host.Step(30);
+
+        // Eight seconds of play cross from the plain look into the warning, the pulse and the vignette.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StepSeconds(8f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(LevelTimer.State.WARNING, timer.state);
+        Assert.Equal(0, allocated);
+    }
 }
