@@ -183,8 +183,13 @@ public sealed class HintPiece : Component
             return;
         }
 
-        m_paletteVisual.element.localScale = TrayScale();
-        m_paletteVisual.element.position = m_palette.GetPosition(m_piece);
+        Element outline = m_paletteVisual.element;
+        outline.localScale = TrayScale();
+        Vector3 slot = m_palette.GetPosition(m_piece);
+        if (outline.position != slot)
+        {
+            outline.position = slot;
+        }
     }
 
     protected override void OnEnable()
