@@ -20,6 +20,7 @@ internal static class GameTestState
         PuzzleManager.ResetForTests();
         LevelManager.ResetForTests();
         Piece.ClearEvents();
+        Level.ClearEventHandlersForTests();
         Resources.imageDecoder = null;
     }
 }

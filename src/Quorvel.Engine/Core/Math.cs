@@ -188,8 +188,9 @@ public static class Mathf
         float output = target + ((change + temp) * exp);
         if ((originalTo - current > 0f) == (output > originalTo))
         {
+            // Arriving stops the motion; dividing by the frame time would give NaN on a frame of no time.
             output = originalTo;
-            currentVelocity = (output - originalTo) / deltaTime;
+            currentVelocity = 0f;
         }
 
         return output;

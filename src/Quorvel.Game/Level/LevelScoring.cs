@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace Quorvel.Game;
+
+/// <summary>
+/// Score, stars and coins of a won level, and the rewarded-video multiplier, all tuned by the configuration.
+/// </summary>
+public static class LevelScoring
+{
+    public const string SCORE_FACTOR_KEY = "game.scoreFactor";
+    public const string SCORE_THRESHOLD_KEY_FORMAT = "game.levelCompleteRewards.star{0}.scoreThreshold";
+    public const string COINS_KEY_FORMAT = "game.levelCompleteRewards.star{0}.coins";
+    public const string MULTIPLIER_KEY = "game.levelCompleteRewards.rewardedVideoMultiplier";
+    public const string MULTIPLIER_MINIMUM_LEVEL_KEY = "ads.rewardedVideo.minimumLevel";
+
+    private const string STAR1_THRESHOLD_KEY = "game.levelCompleteRewards.star1.scoreThreshold";
+    private const string STAR2_THRESHOLD_KEY = "game.levelCompleteRewards.star2.scoreThreshold";
+    private const string STAR3_THRESHOLD_KEY = "game.levelCompleteRewards.star3.scoreThreshold";
+
+    /// <summary>
+    /// The fraction of the level's time still left, times the score factor. A level without time (duration 0)
+    /// scores 0 rather than an undefined ratio.
+    /// </summary>
+    public static float GetScore(float timeRemaining, float duration)
+    {
+        if (!(duration > 0f))
+        {
+            return 0f;
+        }
+
+        return timeRemaining / duration * Config.instance.GetValue(SCORE_FACTOR_KEY, 1f);
+    }
+
+    /// <summary>Stars for a score: the thresholds (percent) are tested from star 3 down and the first one met wins.</summary>
+    public static int GetStars(float score)
+    {
+        Config config = Config.instance;
+        if (score >= config.GetValue(STAR3_THRESHOLD_KEY, 0f) / 100f)
+        {
+            return 3;
+        }
+
+        if (score >= config.GetValue(STAR2_THRESHOLD_KEY, 0f) / 100f)
+        {
+            return 2;
+        }
+
+        return score >= config.GetValue(STAR1_THRESHOLD_KEY, 0f) / 100f ? 1 : 0;
+    }
+
+    /// <summary>Writes the score and the stars of a won level into its statistics.</summary>
+    public static void Score(LevelStats stats, float timeRemaining, float duration)
+    {
+        stats.score = GetScore(timeRemaining, duration);
+        stats.starsAwarded = GetStars(stats.score);
+    }
+
+    /// <summary>The coins of the highest star the score reaches (not a sum); 0 when it reaches none.</summary>
+    public static int GetCoins(float score)
+    {
+        Config config = Config.instance;
+        int award = 0;
+        for (int star = 1; star <= 3; star++)
+        {
+            float threshold = config.GetValue(string.Format(CultureInfo.InvariantCulture, SCORE_THRESHOLD_KEY_FORMAT, star), 0f) / 100f;
+            int coins = config.GetValue(string.Format(CultureInfo.InvariantCulture, COINS_KEY_FORMAT, star), 0);
+            if (threshold <= score)
+            {
+                award = coins;
+            }
+        }
+
+        return award;
+    }
+
+    /// <summary>The rewarded-video total multiplier of the level's coins (0 when none is configured).</summary>
+    public static int multiplier => Config.instance.GetValue(MULTIPLIER_KEY, 0);
+
+    /// <summary>
+    /// Whether the panel offers the video: there are coins to multiply, a multiplier, and the player's level
+    /// (already advanced past the won level) is at least the configured minimum.
+    /// </summary>
+    public static bool CanMultiply(int award, int profileLevel) =>
+        award != 0 && multiplier != 0 && profileLevel >= Config.instance.GetValue(MULTIPLIER_MINIMUM_LEVEL_KEY, 0);
+
+    /// <summary>The coins a watched video adds on top of the award, so the level pays award × multiplier in all.</summary>
+    public static int GetMultiplierBonus(int award) => award * (multiplier - 1);
+
+    /// <summary>The score as reports and displays use it: clamped to 0…1, in percent, halves rounded to even.</summary>
+    public static int GetScorePercent(float score)
+    {
+        float clamped = float.IsNaN(score) ? 0f : Math.Clamp(score, 0f, 1f);
+        return (int)Utils.RoundToNearest(clamped * 100f, 1f);
+    }
+}

@@ -1,0 +1,156 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Game.Tests;
+
+public sealed class LevelTimerTests : LevelTest
+{
+    private LevelTimer Timer()
+    {
+        LevelTimer timer = level.GetComponentInChildren<LevelTimer>()!;
+        timer.Init(level);
+        return timer;
+    }
+
+    /// <summary>A level of 40 s resumed with an exact time left, paused so the clock holds it.</summary>
+    private LevelTimer ResumeAt(float left)
+    {
+        progress.level = 1;
+        progress.savedGame = SavedLevel(QUAD, 4, timeRemaining: left, duration: 40f);
+        level.Resume();
+        LevelTimer timer = Timer();
+        level.paused = true;
+        host.Step();
+        return timer;
+    }
+
+    [Fact]
+    public void ShowsTheTimeLeftAndItsShareOfTheLevel()
+    {
+        LevelTimer timer = ResumeAt(30f);
+        Assert.Equal(LevelTimer.State.IDLE, timer.state);
+        Assert.Equal("0:30", timer.text!.text);
+        Assert.Equal(0.75f, timer.fill!.fillAmount, 5);
+        Assert.Equal(0.75f, timer.fillWarning!.fillAmount, 5);
+        Assert.Equal(0f, timer.fillWarning.color.a);
+        Assert.Equal(0f, timer.vignette!.color.a);
+    }
+
+    [Theory]
+    [InlineData(15.5f, LevelTimer.State.IDLE, "0:15")]
+    [InlineData(15f, LevelTimer.State.WARNING, "0:15")]
+    [InlineData(14.9f, LevelTimer.State.WARNING, "0:14")]
+    public void TheWarningLookStartsAtFifteenSecondsLeft(float left, LevelTimer.State state, string text)
+    {
+        LevelTimer timer = ResumeAt(left);
+        Assert.Equal(state, timer.state);
+        Assert.Equal(text, timer.text!.text);
+    }
+
+    [Fact]
+    public void AReviveBringsThePlainLookBack()
+    {
+        Config.instance.SetValue("game.revive.timePercent1", 75f);
+        LevelTimer timer = ResumeAt(12f);
+        level.paused = false;
+        StepSeconds(1f);
+        Assert.Equal(LevelTimer.State.WARNING, timer.state);
+        Assert.True(timer.vignette!.color.a > 0f);
+
+        Assert.True(host.StepUntil(() => level.state == Level.State.DEFEAT, 1200));
+        Assert.Equal("0:00", timer.text!.text);
+        Assert.Equal(0f, timer.fill!.fillAmount);
+
+        level.Revive();
+        Assert.Equal(30f, level.timeRemaining);
+        host.Step();
+        Assert.Equal(LevelTimer.State.IDLE, timer.state);
+        Assert.Equal(0f, timer.vignette.color.a);
+        Assert.Equal("0:29", timer.text.text);
+    }
+
+    [Fact]
+    public void ThePulseFollowsTheCountdownAndHoldsWhilePaused()
+    {
+        LevelTimer timer = ResumeAt(10.25f);
+        level.paused = false;
+        host.Step();
+        float moving = timer.fillWarning!.color.a;
+        host.Step(6);
+        Assert.NotEqual(moving, timer.fillWarning.color.a);
+
+        level.paused = true;
+        host.Step();
+        float held = timer.fillWarning.color.a;
+        float vignette = timer.vignette!.color.a;
+        StepSeconds(1f);
+        Assert.Equal(held, timer.fillWarning.color.a);
+        Assert.Equal(vignette, timer.vignette.color.a);
+    }
+
+    [Fact]
+    public void TheWarningSoundStartsWhenTheTimeLeftEqualsItsLengthAndPausesWithTheLevel()
+    {
+        MountSound("Sounds/timeWarning.wav", 3f);
+        Resources.Mount(SoundEffectManager.PATH, """{ "version": 1, "tags": {}, "effects": { "timeWarning": { "files": ["Sounds/timeWarning"] } } }""");
+        managers.AddComponent<SoundEffectManager>().Init();
+
+        LevelTimer timer = ResumeAt(3.5f);
+        level.paused = false;
+        StepSeconds(0.4f);
+        Assert.Null(timer.warningSound);
+        Assert.True(host.StepUntil(() => timer.warningSound != null, 10));
+        Assert.InRange(level.timeRemaining, 2.95f, 3f);
+        SoundEffect sound = timer.warningSound!;
+        Assert.Equal(SoundEffect.State.PLAYING, sound.state);
+
+        level.paused = true;
+        Assert.Equal(SoundEffect.State.PAUSED, sound.state);
+        level.paused = false;
+        Assert.Equal(SoundEffect.State.PLAYING, sound.state);
+
+        // The time-up goes back to the plain look; the warning is over and forgotten.
+        Assert.True(host.StepUntil(() => level.state == Level.State.DEFEAT, 400));
+        Assert.Null(timer.warningSound);
+        Assert.Equal(SoundEffect.State.STOPPED, sound.state);
+    }
+
+    [Fact]
+    public void EmptyingDrainsTheShownTimeToZero()
+    {
+        LevelTimer timer = ResumeAt(20f);
+        timer.Empty(2f);
+        Assert.Equal(LevelTimer.State.EMPTYING, timer.state);
+
+        level.paused = false;
+        StepSeconds(0.5f);
+        string halfway = timer.text!.text;
+        Assert.NotEqual("0:20", halfway);
+        Assert.NotEqual("0:00", halfway);
+        Assert.True(timer.fill!.fillAmount < 0.5f && timer.fill.fillAmount > 0f);
+
+        StepSeconds(1.6f);
+        Assert.Equal(LevelTimer.State.EMPTY, timer.state);
+        Assert.Equal("0:00", timer.text.text);
+        Assert.Equal(0f, timer.fill.fillAmount);
+    }
+
+    [Fact]
+    public void SteadyPlayAllocatesNothingPlainOrWarning()
+    {
+        MountSound("Sounds/timeWarning.wav", 3f);
+        Resources.Mount(SoundEffectManager.PATH, """{ "version": 1, "tags": {}, "effects": { "timeWarning": { "files": ["Sounds/timeWarning"] } } }""");
+        managers.AddComponent<SoundEffectManager>().Init();
+        LevelTimer timer = ResumeAt(22f);
+        level.paused = false;
+        level.ShowHint(true, false);
+        host.Step(30);
+
+        // Eight seconds of play cross from the plain look into the warning, the pulse and the vignette.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StepSeconds(8f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(LevelTimer.State.WARNING, timer.state);
+        Assert.Equal(0, allocated);
+    }
+}
