@@ -39,28 +39,9 @@ internal static class LevelJson
             return 0d;
         }
 
-        // A document read from text holds JSON numbers; one built in memory holds the values it was made from.
-        if (node is JsonValue value)
+        if (node is JsonValue value && value.GetValueKind() == JsonValueKind.Number)
         {
-            if (value.TryGetValue(out double d))
-            {
-                return d;
-            }
-
-            if (value.TryGetValue(out float f))
-            {
-                return f;
-            }
-
-            if (value.TryGetValue(out int i))
-            {
-                return i;
-            }
-
-            if (value.TryGetValue(out long l))
-            {
-                return l;
-            }
+            return JSONUtils.NumberValue(value);
         }
 
         throw new FormatException($"\"{key}\" is not a number");
