@@ -103,9 +103,15 @@ public sealed class LevelManagerTests : BundleTest
     [InlineData("{ \"levels\": [ { \"difficulty\": 1, \"difficulty\": 2 } ] }")]
     public void UnreadableSequenceLeavesTheManagerUninitialised(string? document)
     {
+        // Without a document of its own the test looks into an empty folder, not the shipped resources.
+        string shipped = Resources.root;
         if (document != null)
         {
             Resources.Mount("JSON/Levels.json", document);
+        }
+        else
+        {
+            Resources.root = dataDir;
         }
 
         int raised = 0;
@@ -123,6 +129,7 @@ public sealed class LevelManagerTests : BundleTest
         finally
         {
             LevelManager.OnLoaded -= Count;
+            Resources.root = shipped;
         }
     }
 
