@@ -66,6 +66,10 @@ public class CommandLineTests
     [InlineData(2, "carve")]
     [InlineData(2, "paint", "--theme", "volcano")]
     [InlineData(2, "levels", "--colour", "red")]
+    [InlineData(0, "import", "--help")]
+    [InlineData(2, "import", "--world", "trip", "--difficulty", "2")]
+    [InlineData(2, "cut", "a.png", "b.png")]
+    [InlineData(2, "cut", "a.png", "--difficulty", "0")]
     [InlineData(2)]
     public void ExitCodesTellHelpFromMistakes(int expected, params string[] arguments)
     {
@@ -73,6 +77,16 @@ public class CommandLineTests
         using var error = new StringWriter();
         Assert.Equal(expected, CommandTable.Run(arguments, output, error));
         Assert.True(output.ToString().Length + error.ToString().Length > 0);
+    }
+
+    [Fact]
+    public void PlainWordsFillTheCommandsArgumentsInOrder()
+    {
+        ParsedOptions options = ParsedOptions.Parse(s_options, ["--seed", "3", "photos", "--quiet"], ["FOLDER"]);
+        Assert.Equal(["photos"], options.arguments);
+        Assert.Equal(3, options.GetInt("seed", 1));
+        Assert.Throws<UsageException>(() => ParsedOptions.Parse(s_options, ["--quiet"], ["FOLDER"]));
+        Assert.Throws<UsageException>(() => options.GetRequired("out"));
     }
 
     [Fact]

@@ -1,6 +1,11 @@
 using Quorvel.Content.Cli;
+using Quorvel.Content.Cutting;
 using Quorvel.Content.Levels;
+using Quorvel.Content.Packing;
+using Quorvel.Content.Painting;
 using Quorvel.Content.Sprites;
+using Quorvel.Engine;
+using Quorvel.Game;
 using SkiaSharp;
 
 namespace Quorvel.Content.Tests;
@@ -49,5 +54,52 @@ public class ShippedResourcesTests
 
         long music = new FileInfo(Resource("Sounds/Music/loop.wav")).Length;
         Assert.Equal(44 + ((long)Math.Round(Audio.MusicLoop.LENGTH_SECONDS * Audio.MusicLoop.SAMPLE_RATE) * 2), music);
+    }
+
+    [Fact]
+    public void CatalogueListsTheShippedWorldsFirst()
+    {
+        List<WorldProperties> worlds = Catalogue.Read(Resource(Catalogue.PATH));
+        Assert.True(worlds.Count >= ShippedWorlds.all.Count);
+        for (int i = 0; i < ShippedWorlds.all.Count; i++)
+        {
+            ShippedWorld shipped = ShippedWorlds.all[i];
+            WorldProperties world = worlds[i];
+            Assert.Equal((shipped.id, shipped.difficulty, shipped.id.ToLowerInvariant(), ShippedWorlds.picturesPerWorld, true),
+                (world.id, world.difficulty, world.bundle, world.puzzleCount, world.embedded));
+        }
+    }
+
+    /// <summary>
+    /// A cut depends on the picture's size and the seed, never on its pixels, so the shipped documents can be
+    /// cut again here without painting and must come out exactly as committed.
+    /// </summary>
+    [Fact]
+    public void ShippedPuzzleDocumentsAreUpToDate()
+    {
+        List<WorldRecipe> worlds = ShippedWorlds.Recipes();
+        for (int w = 0; w < worlds.Count; w++)
+        {
+            WorldRecipe world = worlds[w];
+            using ContentBundle? bundle = ContentBundle.Open(Resource(Catalogue.BUNDLE_FOLDER + "/" + world.bundle));
+            Assert.True(bundle is not null, $"bundle {world.bundle} missing");
+            List<string> names = [.. world.puzzles.Select((_, i) => WorldBuilder.EntryName(i)), .. world.puzzles.Select(p => p.entryName)];
+            Assert.Equal(names, bundle.entryNames);
+            for (int i = 0; i < world.puzzles.Count; i++)
+            {
+                PictureRecipe picture = PictureSet.Recipe(ShippedWorlds.all[w].theme, i + 1);
+                CutResult cut = PuzzleCutter.Cut(WorldBuilder.Request(world, i, picture.width, picture.height, ShippedWorlds.SEED));
+                Assert.True(PuzzleCutter.ToText(cut.puzzle) == bundle.ReadText(WorldBuilder.EntryName(i)), $"{world.id} puzzle {i} is stale: run the 'all' command");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheShippedPlanUsesEveryShippedPictureOnce()
+    {
+        string[] planned = [.. ShippedWorlds.Recipes().SelectMany(s => s.puzzles).Select(p => p.label).Order(StringComparer.Ordinal)];
+        Assert.Equal(PictureSet.shipped.Select(r => r.name).Order(StringComparer.Ordinal), planned);
+        Assert.Equal(ShippedWorlds.FIRST_LEVEL_PIECES, ShippedWorlds.Recipes()[0].puzzles[0].pieceCount);
+        Assert.Equal(ProfileProgress.Puzzles.FIRST_WORLD, ShippedWorlds.all[0].id);
     }
 }

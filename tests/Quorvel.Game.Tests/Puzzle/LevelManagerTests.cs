@@ -103,16 +103,15 @@ public sealed class LevelManagerTests : BundleTest
     [InlineData("{ \"levels\": [ { \"difficulty\": 1, \"difficulty\": 2 } ] }")]
     public void UnreadableSequenceLeavesTheManagerUninitialised(string? document)
     {
-        string? emptyRoot = null;
+        // Without a document of its own the test looks into an empty folder, not the shipped resources.
+        string shipped = Resources.root;
         if (document != null)
         {
             Resources.Mount("JSON/Levels.json", document);
         }
         else
         {
-            // No sequence at all: a resources folder without one.
-            emptyRoot = Directory.CreateTempSubdirectory("quorvel-noresources-").FullName;
-            Resources.root = emptyRoot;
+            Resources.root = dataDir;
         }
 
         int raised = 0;
@@ -129,13 +128,8 @@ public sealed class LevelManagerTests : BundleTest
         }
         finally
         {
-            if (emptyRoot != null)
-            {
-                Resources.root = null!;
-                Directory.Delete(emptyRoot, recursive: true);
-            }
-
             LevelManager.OnLoaded -= Count;
+            Resources.root = shipped;
         }
     }
 

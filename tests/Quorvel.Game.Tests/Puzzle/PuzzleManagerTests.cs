@@ -175,16 +175,29 @@ public sealed class PuzzleManagerTests : BundleTest
     [InlineData("{ \"worlds\": [ { \"id\": \"a\", \"id\": \"b\" } ] }")]
     public void UnreadableCatalogueLeavesTheManagerUninitialised(string? document)
     {
+        // Without a document of its own the test looks into an empty folder, not the shipped resources.
+        string shipped = Resources.root;
         if (document != null)
         {
             Resources.Mount("JSON/Puzzles.json", document);
         }
+        else
+        {
+            Resources.root = dataDir;
+        }
 
-        var manager = managers.AddComponent<PuzzleManager>();
-        manager.Init();
-        Assert.False(manager.initialized);
-        Assert.Empty(manager.worlds);
-        Assert.True(HasWarning("[PuzzleManager]", PuzzleManager.PATH));
+        try
+        {
+            var manager = managers.AddComponent<PuzzleManager>();
+            manager.Init();
+            Assert.False(manager.initialized);
+            Assert.Empty(manager.worlds);
+            Assert.True(HasWarning("[PuzzleManager]", PuzzleManager.PATH));
+        }
+        finally
+        {
+            Resources.root = shipped;
+        }
     }
 
     [Fact]

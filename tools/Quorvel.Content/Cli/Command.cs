@@ -12,6 +12,9 @@ public abstract class Command
     /// <summary>The options the command accepts, in the order the help shows them.</summary>
     public abstract IReadOnlyList<Option> options { get; }
 
+    /// <summary>Names of the plain words the command needs before or between its options (e.g. "FOLDER").</summary>
+    public virtual IReadOnlyList<string> arguments => [];
+
     /// <summary>Runs the command; returns the process exit code.</summary>
     public abstract int Run(ParsedOptions options, CommandContext context);
 
@@ -19,6 +22,11 @@ public abstract class Command
     {
         var text = new System.Text.StringBuilder();
         text.Append("usage: ").Append(name);
+        foreach (string argument in arguments)
+        {
+            text.Append(' ').Append(argument);
+        }
+
         foreach (Option option in options)
         {
             text.Append(" [").Append(option.Syntax()).Append(']');

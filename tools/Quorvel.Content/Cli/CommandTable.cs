@@ -8,9 +8,13 @@ public static class CommandTable
     public static IReadOnlyList<Command> commands { get; } =
     [
         new PaintCommand(),
+        new CutCommand(),
+        new PackCommand(),
+        new LevelsCommand(),
         new SpritesCommand(),
         new SoundsCommand(),
-        new LevelsCommand(),
+        new ImportCommand(),
+        new AllCommand(),
     ];
 
     public static Command? Find(string name) => commands.FirstOrDefault(c => c.name == name);
@@ -35,7 +39,7 @@ public static class CommandTable
         return text.ToString();
     }
 
-    /// <summary>Runs one command line; returns the exit code (0 done, 1 failed, 2 usage error).</summary>
+    /// <summary>Runs one command line; returns the exit code (0 done, 1 content that cannot be made, 2 usage error).</summary>
     public static int Run(IReadOnlyList<string> arguments, TextWriter output, TextWriter error)
     {
         if (arguments.Count == 0 || arguments[0] is "--help" or "-h" or "help")
@@ -62,7 +66,7 @@ public static class CommandTable
         ParsedOptions options;
         try
         {
-            options = ParsedOptions.Parse(command.options, rest);
+            options = ParsedOptions.Parse(command.options, rest, command.arguments);
         }
         catch (UsageException exception)
         {
@@ -86,6 +90,11 @@ public static class CommandTable
         {
             error.WriteLine($"{command.name}: {exception.Message}");
             return 2;
+        }
+        catch (ContentException exception)
+        {
+            error.WriteLine($"{command.name}: {exception.Message}");
+            return 1;
         }
     }
 }

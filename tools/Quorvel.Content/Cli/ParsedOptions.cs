@@ -6,18 +6,29 @@ namespace Quorvel.Content.Cli;
 public sealed class ParsedOptions
 {
     private readonly Dictionary<string, string?> m_values = new(StringComparer.Ordinal);
+    private readonly List<string> m_arguments = [];
 
     private ParsedOptions()
     {
     }
 
-    /// <summary>Reads "--name value" pairs and flags; an unknown option, a missing value or a stray word is a usage error.</summary>
-    public static ParsedOptions Parse(IReadOnlyList<Option> declared, IReadOnlyList<string> arguments)
+    /// <summary>
+    /// Reads "--name value" pairs, flags and up to as many plain words as the command names arguments; an
+    /// unknown option, a missing value, a stray word or a missing argument is a usage error.
+    /// </summary>
+    public static ParsedOptions Parse(IReadOnlyList<Option> declared, IReadOnlyList<string> arguments, IReadOnlyList<string>? argumentNames = null)
     {
+        argumentNames ??= [];
         var parsed = new ParsedOptions();
         for (int i = 0; i < arguments.Count; i++)
         {
             string argument = arguments[i];
+            if (!argument.StartsWith("--", StringComparison.Ordinal) && parsed.m_arguments.Count < argumentNames.Count)
+            {
+                parsed.m_arguments.Add(argument);
+                continue;
+            }
+
             if (!argument.StartsWith("--", StringComparison.Ordinal) || argument.Length == 2)
             {
                 throw new UsageException($"unexpected argument '{argument}'");
@@ -63,8 +74,20 @@ public sealed class ParsedOptions
             parsed.m_values[optionName] = inlineValue;
         }
 
+        if (parsed.m_arguments.Count < argumentNames.Count)
+        {
+            throw new UsageException($"missing {argumentNames[parsed.m_arguments.Count]}");
+        }
+
         return parsed;
     }
+
+    /// <summary>The plain words of the command line, in order.</summary>
+    public IReadOnlyList<string> arguments => m_arguments;
+
+    /// <summary>The value of an option the command cannot do without.</summary>
+    public string GetRequired(string optionName) =>
+        GetString(optionName) ?? throw new UsageException($"option '--{optionName}' is required");
 
     public bool Has(string optionName) => m_values.ContainsKey(optionName);
 
