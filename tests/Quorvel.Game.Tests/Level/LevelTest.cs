@@ -104,30 +104,5 @@ public abstract class LevelTest : BundleTest
         Resources.Mount(LevelManager.PATH, File.ReadAllText(Path.Combine(folder, LevelContent.LEVELS_FILE)));
     }
 
-    /// <summary>A silent 8-bit mono WAV of the given length under a resource path.</summary>
-    protected static void MountSound(string path, float seconds)
-    {
-        const int rate = 1000;
-        int samples = (int)(seconds * rate);
-        using var stream = new MemoryStream();
-        using (var w = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true))
-        {
-            w.Write("RIFF"u8);
-            w.Write(36 + samples);
-            w.Write("WAVE"u8);
-            w.Write("fmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(rate);
-            w.Write(rate);
-            w.Write((short)1);
-            w.Write((short)8);
-            w.Write("data"u8);
-            w.Write(samples);
-            w.Write(new byte[samples]);
-        }
-
-        Resources.MountBytes(path, stream.ToArray());
-    }
+    protected static void MountSound(string path, float seconds) => TestSounds.Mount(path, seconds);
 }

@@ -33,32 +33,7 @@ public abstract class UiTest : GameTest
         BusyOverlay.ResetForTests();
     }
 
-    /// <summary>Mounts a silent 8-bit mono WAV of the given length under a resource path ("Sounds/a.wav").</summary>
-    protected static void MountSound(string path, float seconds)
-    {
-        const int rate = 1000;
-        int samples = (int)(seconds * rate);
-        using var stream = new MemoryStream();
-        using (var w = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true))
-        {
-            w.Write("RIFF"u8);
-            w.Write(36 + samples);
-            w.Write("WAVE"u8);
-            w.Write("fmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(rate);
-            w.Write(rate);
-            w.Write((short)1);
-            w.Write((short)8);
-            w.Write("data"u8);
-            w.Write(samples);
-            w.Write(new byte[samples]);
-        }
-
-        Resources.MountBytes(path, stream.ToArray());
-    }
+    protected static void MountSound(string path, float seconds) => TestSounds.Mount(path, seconds);
 
     /// <summary>A manager component on a new element under the canvas, initialised.</summary>
     protected T AddManager<T>(string name, bool init = true)
