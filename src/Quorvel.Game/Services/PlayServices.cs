@@ -23,40 +23,50 @@ public static class PlayServices
     // ---- adverts ----------------------------------------------------------------------------------------
 
     /// <summary>An interstitial or a rewarded video covers the game.</summary>
-    public static bool fullScreenAdShowing => false;
+    public static bool fullScreenAdShowing => overrides?.fullScreenAdShowing ?? false;
 
-    public static bool CanShowInterstitial() => false;
+    public static bool CanShowInterstitial() => overrides?.CanShowInterstitial() ?? false;
 
     /// <summary>Shows an interstitial; <paramref name="shown"/> runs once the interstitial step is over.</summary>
     public static void ShowInterstitial(string placement, Action shown)
     {
         ArgumentNullException.ThrowIfNull(shown);
+        if (overrides != null)
+        {
+            overrides.ShowInterstitial(placement, shown);
+            return;
+        }
+
         shown();
     }
 
     /// <summary>Holds interstitials back for the given seconds.</summary>
-    public static void DelayInterstitial(float seconds)
-    {
-    }
+    public static void DelayInterstitial(float seconds) => overrides?.DelayInterstitial(seconds);
 
-    public static bool CanShowRewardedVideo() => false;
+    public static bool CanShowRewardedVideo() => overrides?.CanShowRewardedVideo() ?? false;
 
     /// <summary>Shows a rewarded video; <paramref name="shown"/> gets true only when the reward was earned.</summary>
     public static void ShowRewardedVideo(string placement, Action<bool> shown)
     {
         ArgumentNullException.ThrowIfNull(shown);
+        if (overrides != null)
+        {
+            overrides.ShowRewardedVideo(placement, shown);
+            return;
+        }
+
         shown(false);
     }
 
     // ---- store ------------------------------------------------------------------------------------------
 
     /// <summary>Opens the store popup over whatever shows; false when no store can open, and then the callback is not called.</summary>
-    public static bool OpenStore(Popup.ClosedCallback? closed) => false;
+    public static bool OpenStore(Popup.ClosedCallback? closed) => overrides?.OpenStore(closed) ?? false;
 
     // ---- rating, version check, notifications, cross promotion ------------------------------------------
 
     /// <summary>True when the rating prompt is to be shown now (the prompt is then recorded).</summary>
-    public static bool HandleRatingPrompt() => false;
+    public static bool HandleRatingPrompt() => overrides?.HandleRatingPrompt() ?? false;
 
     /// <summary>True when play must stop for a mandatory update.</summary>
     public static bool HandleMandatoryUpdate() => false;
@@ -84,7 +94,36 @@ public static class PlayServices
     /// <summary>The banner to show in the pause popup, or nothing: its id, picture resource and address.</summary>
     public static CrossPromotionBanner? crossPromotionBanner => null;
 
-    internal static void ResetForTests() => openedNotifications = null;
+    // ---- test seam --------------------------------------------------------------------------------------
+
+    /// <summary>When set, the advert, store and rating members above ask it instead of answering "nothing to show".</summary>
+    internal static IPlayServices? overrides { get; set; }
+
+    internal static void ResetForTests()
+    {
+        openedNotifications = null;
+        overrides = null;
+    }
+}
+
+/// <summary>The advert, store and rating members of <see cref="PlayServices"/>, for a double in tests.</summary>
+internal interface IPlayServices
+{
+    bool fullScreenAdShowing { get; }
+
+    bool CanShowInterstitial();
+
+    void ShowInterstitial(string placement, Action shown);
+
+    void DelayInterstitial(float seconds);
+
+    bool CanShowRewardedVideo();
+
+    void ShowRewardedVideo(string placement, Action<bool> shown);
+
+    bool OpenStore(Popup.ClosedCallback? closed);
+
+    bool HandleRatingPrompt();
 }
 
 /// <summary>One banner for another game or world: shown in the pause popup, opening its address when tapped.</summary>
