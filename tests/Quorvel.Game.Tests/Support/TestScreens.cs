@@ -35,7 +35,14 @@ public sealed class JournalPopup : Popup
 
     protected override void OnInit() => journal.Add($"{name}.init");
 
-    protected override void OnShow(Dictionary<string, object?>? param) => journal.Add($"{name}.show");
+    /// <summary>The parameters of the last showing.</summary>
+    public static Dictionary<string, object?>? lastParam { get; private set; }
+
+    protected override void OnShow(Dictionary<string, object?>? param)
+    {
+        lastParam = param;
+        journal.Add($"{name}.show");
+    }
 
     protected override void OnHide() => journal.Add($"{name}.hide");
 

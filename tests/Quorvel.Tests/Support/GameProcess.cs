@@ -59,6 +59,22 @@ public static class GameProcess
 
     public static GameRun Run(string? display, string dataFolder, params string[] args)
     {
+        var output = new StringBuilder();
+        using Process process = Start(display, dataFolder, output, args);
+        if (!process.WaitForExit(TIMEOUT))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"Quorvel did not finish within {TIMEOUT.TotalSeconds} s:\n{output}");
+        }
+
+        process.WaitForExit();
+        return new GameRun(process.ExitCode, output.ToString(), dataFolder);
+    }
+
+    /// <summary>Starts the program and returns at once; its output is collected into <paramref name="output"/>.</summary>
+    public static Process Start(string? display, string dataFolder, StringBuilder output, params string[] args)
+    {
         var psi = new ProcessStartInfo(DotnetHost)
         {
             UseShellExecute = false,
@@ -83,22 +99,13 @@ public static class GameProcess
             psi.Environment.Remove("DISPLAY");
         }
 
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = psi };
+        var process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => Append(output, e.Data);
         process.ErrorDataReceived += (_, e) => Append(output, e.Data);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(TIMEOUT))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"Quorvel did not finish within {TIMEOUT.TotalSeconds} s:\n{output}");
-        }
-
-        process.WaitForExit();
-        return new GameRun(process.ExitCode, output.ToString(), dataFolder);
+        return process;
     }
 
     private static void Append(StringBuilder output, string? line)
