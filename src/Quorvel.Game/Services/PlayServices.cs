@@ -58,10 +58,34 @@ public static class PlayServices
         shown(false);
     }
 
+    /// <summary>Whether the next return to the game may show an interstitial; set false just before opening an outside page.</summary>
+    public static bool showInterstitialOnResume { get; set; } = true;
+
     // ---- store ------------------------------------------------------------------------------------------
+
+    /// <summary>Raised when the store's products become available (or could not be had: then the flag is false).</summary>
+    public static event Action<bool>? OnStoreProductsInitialized;
 
     /// <summary>Opens the store popup over whatever shows; false when no store can open, and then the callback is not called.</summary>
     public static bool OpenStore(Popup.ClosedCallback? closed) => overrides?.OpenStore(closed) ?? false;
+
+    /// <summary>The store can sell this product now.</summary>
+    public static bool CanPurchase(string productID) => false;
+
+    /// <summary>
+    /// Starts buying a product; <paramref name="done"/> gets whether it was bought (and delivered) and the product id.
+    /// False when no purchase could start, and then the callback is not called.
+    /// </summary>
+    public static bool Purchase(string productID, Action<bool, string> done) => false;
+
+    /// <summary>Asks the store to restore earlier purchases; <paramref name="done"/> gets whether that worked.</summary>
+    public static void RestorePurchases(Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        done(false);
+    }
+
+    internal static void RaiseStoreProductsInitialized(bool success) => OnStoreProductsInitialized?.Invoke(success);
 
     // ---- rating, version check, notifications, cross promotion ------------------------------------------
 
@@ -103,6 +127,8 @@ public static class PlayServices
     {
         openedNotifications = null;
         overrides = null;
+        showInterstitialOnResume = true;
+        OnStoreProductsInitialized = null;
     }
 }
 
