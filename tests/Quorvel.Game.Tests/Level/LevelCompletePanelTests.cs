@@ -4,70 +4,6 @@ using State = Quorvel.Game.LevelCompletePanel.State;
 
 namespace Quorvel.Game.Tests;
 
-/// <summary>Stands in for the advert and rating services; shown callbacks wait until the test finishes them.</summary>
-internal sealed class FakePlayServices : IPlayServices
-{
-    public readonly List<string> calls = [];
-
-    public bool interstitialAvailable { get; set; }
-
-    public bool videoAvailable { get; set; }
-
-    public bool ratingDue { get; set; }
-
-    public Action? pendingInterstitial { get; private set; }
-
-    public Action<bool>? pendingVideo { get; private set; }
-
-    public Action<bool>? lastVideo { get; private set; }
-
-    public bool fullScreenAdShowing => pendingInterstitial != null || pendingVideo != null;
-
-    public int Count(string call) => calls.Count(c => c == call);
-
-    public bool CanShowInterstitial() => interstitialAvailable;
-
-    public void ShowInterstitial(string placement, Action shown)
-    {
-        calls.Add("interstitial:" + placement);
-        pendingInterstitial = shown;
-    }
-
-    public void DelayInterstitial(float seconds) => calls.Add(FormattableString.Invariant($"delayInterstitial:{seconds}"));
-
-    public bool CanShowRewardedVideo() => videoAvailable;
-
-    public void ShowRewardedVideo(string placement, Action<bool> shown)
-    {
-        calls.Add("video:" + placement);
-        pendingVideo = shown;
-        lastVideo = shown;
-    }
-
-    public bool OpenStore(Popup.ClosedCallback? closed) => false;
-
-    public bool HandleRatingPrompt()
-    {
-        bool due = ratingDue;
-        ratingDue = false;
-        return due;
-    }
-
-    public void FinishVideo(bool completed)
-    {
-        Action<bool> shown = pendingVideo ?? throw new InvalidOperationException("no video is showing");
-        pendingVideo = null;
-        shown(completed);
-    }
-
-    public void FinishInterstitial()
-    {
-        Action shown = pendingInterstitial ?? throw new InvalidOperationException("no interstitial is showing");
-        pendingInterstitial = null;
-        shown();
-    }
-}
-
 public sealed class LevelCompletePanelTests : LevelTest
 {
     private const string PANEL = "Prefabs/UI/LevelCompletePanel";
@@ -133,8 +69,7 @@ public sealed class LevelCompletePanelTests : LevelTest
     public void TheScorePaysTheCoinsOfTheHighestStarAtOnceAndShowsTheRewardOnlyWhenThereAreAny(float score, int coins, int stars)
     {
         CreatePanel();
-        level.stats.score = score;
-        panel.Show();
+        ShowPanel(score);
 
         // Paid and saved before any animation; the counter keeps the old total meanwhile.
         Assert.Equal(coins, panel.coinsAwarded);
@@ -159,8 +94,7 @@ public sealed class LevelCompletePanelTests : LevelTest
     public void StarsSitOnTheirThresholdsAndLightAsTheBarPassesThem()
     {
         CreatePanel();
-        level.stats.score = 0.8f;
-        panel.Show();
+        ShowPanel(0.8f);
         Assert.Equal([0f, 188f, 338.4f], panel.stars.Select(s => MathF.Round(s.container!.anchoredPosition.X, 1)));
 
         Assert.True(RunUntil(State.SCORE_COUNTING_UP));
@@ -193,8 +127,7 @@ public sealed class LevelCompletePanelTests : LevelTest
     {
         m_services.videoAvailable = true;
         CreatePanel();
-        level.stats.score = 0.45f;
-        panel.Show();
+        ShowPanel(0.45f);
         Assert.True(RunUntil(State.SCORE_COUNTING_UP));
         host.Step(30);
 
@@ -219,8 +152,7 @@ public sealed class LevelCompletePanelTests : LevelTest
         CreatePanel();
         BusyOverlay busy = Templates.InstantiateOrThrow("Prefabs/UI/BusyOverlay", host.rootCanvas).GetComponent<BusyOverlay>()!;
         m_services.videoAvailable = true;
-        level.stats.score = 0.8f;
-        panel.Show();
+        ShowPanel(0.8f);
         Assert.True(RunUntil(State.WAITING_FOR_INPUT));
         Assert.True(Find("ClaimButton").activeSelf);
         Assert.False(Find("ClaimButtonDisabled").activeSelf);
@@ -292,8 +224,7 @@ public sealed class LevelCompletePanelTests : LevelTest
     {
         CreatePanel();
         m_services.videoAvailable = true;
-        level.stats.score = 0.8f;
-        panel.Show();
+        ShowPanel(0.8f);
         Assert.True(RunUntil(State.WAITING_FOR_INPUT));
 
         host.Click(Find("ClaimButton"));
@@ -324,8 +255,7 @@ public sealed class LevelCompletePanelTests : LevelTest
         progress.level = profileLevel;
         m_services.videoAvailable = video;
         CreatePanel();
-        level.stats.score = score;
-        panel.Show();
+        ShowPanel(score);
         Assert.True(RunUntil(State.WAITING_FOR_INPUT));
 
         Assert.True(Find("ContinueButton").activeSelf);
@@ -345,8 +275,7 @@ public sealed class LevelCompletePanelTests : LevelTest
     public void ContinueClosesOnceAndOnlyFromTheButtons()
     {
         CreatePanel();
-        level.stats.score = 0.8f;
-        panel.Show();
+        ShowPanel(0.8f);
         Assert.True(RunUntil(State.SCORE_COUNTING_UP));
         panel.Continue();
         host.PressKey(KeyCode.Escape);
@@ -377,8 +306,7 @@ public sealed class LevelCompletePanelTests : LevelTest
     public void TheBackKeyContinuesWhileThePanelWaitsForThePlayer()
     {
         CreatePanel();
-        level.stats.score = 0.3f;
-        panel.Show();
+        ShowPanel(0.3f);
         Assert.True(RunUntil(State.WAITING_FOR_INPUT));
 
         host.PressKey(KeyCode.Escape);
@@ -401,8 +329,7 @@ public sealed class LevelCompletePanelTests : LevelTest
         PopupManager popups = Popups();
         m_services.ratingDue = true;
         m_services.interstitialAvailable = true;
-        level.stats.score = 0.8f;
-        panel.Show();
+        ShowPanel(0.8f);
 
         Assert.True(RunUntil(State.PROMO));
         Assert.Equal("rateUs", popups.currentPopupName);
@@ -421,8 +348,7 @@ public sealed class LevelCompletePanelTests : LevelTest
     {
         CreatePanel();
         m_services.interstitialAvailable = true;
-        level.stats.score = 0.3f;
-        panel.Show();
+        ShowPanel(0.3f);
 
         Assert.True(RunUntil(State.PROMO));
         Assert.Equal(["interstitial:levelComplete"], m_services.calls);
@@ -443,8 +369,7 @@ public sealed class LevelCompletePanelTests : LevelTest
     {
         CreatePanel();
         m_services.ratingDue = true;
-        level.stats.score = 0.3f;
-        panel.Show();
+        ShowPanel(0.3f);
 
         Assert.True(RunUntil(State.WAITING_FOR_INPUT));
         Assert.True(HasWarning("\"rateUs\" did not open"));
@@ -478,8 +403,7 @@ public sealed class LevelCompletePanelTests : LevelTest
         string template = Resources.LoadText(PANEL + ".json")!;
         Assert.Contains(from, template, StringComparison.Ordinal);
         CreatePanel(template.Replace(from, to, StringComparison.Ordinal));
-        level.stats.score = 0.8f;
-        panel.Show();
+        ShowPanel(0.8f);
 
         int frames = 0;
         for (int i = 0; i < 900 && panel.state != State.WAITING_FOR_INPUT; i++)
@@ -502,8 +426,7 @@ public sealed class LevelCompletePanelTests : LevelTest
         Assert.True(HasWarning("no child 'ContinueButton'"));
         Assert.True(HasWarning("'Star2' has no child 'Empty'"));
 
-        level.stats.score = 0.8f;
-        panel.Show();
+        ShowPanel(0.8f);
         Assert.Equal(START_COINS + 20, profile.player.coins);
         Assert.True(RunUntil(State.WAITING_FOR_INPUT));
         host.PressKey(KeyCode.Escape);
@@ -555,6 +478,12 @@ public sealed class LevelCompletePanelTests : LevelTest
         Assert.False(e.activeSelf);
     }
 
+    private void ShowPanel(float score)
+    {
+        level.stats.score = score;
+        panel.Show();
+    }
+
     private PopupManager Popups()
     {
         Resources.Mount(PopupManager.PATH, """{ "popups": { "rateUs": { "prefab": "Prefabs/UI/Popups/GenericPopup", "create": "show" } } }""");
@@ -602,5 +531,69 @@ public sealed class LevelCompletePanelTests : LevelTest
         Profile.ResetForTests();
         Profile.instance.Load(true);
         return Profile.instance.player.coins;
+    }
+
+    /// <summary>Stands in for the advert and rating services; shown callbacks wait until the test finishes them.</summary>
+    private sealed class FakePlayServices : IPlayServices
+    {
+        public readonly List<string> calls = [];
+
+        public bool interstitialAvailable { get; set; }
+
+        public bool videoAvailable { get; set; }
+
+        public bool ratingDue { get; set; }
+
+        public Action? pendingInterstitial { get; private set; }
+
+        public Action<bool>? pendingVideo { get; private set; }
+
+        public Action<bool>? lastVideo { get; private set; }
+
+        public bool fullScreenAdShowing => pendingInterstitial != null || pendingVideo != null;
+
+        public int Count(string call) => calls.Count(c => c == call);
+
+        public bool CanShowInterstitial() => interstitialAvailable;
+
+        public void ShowInterstitial(string placement, Action shown)
+        {
+            calls.Add("interstitial:" + placement);
+            pendingInterstitial = shown;
+        }
+
+        public void DelayInterstitial(float seconds) => calls.Add(FormattableString.Invariant($"delayInterstitial:{seconds}"));
+
+        public bool CanShowRewardedVideo() => videoAvailable;
+
+        public void ShowRewardedVideo(string placement, Action<bool> shown)
+        {
+            calls.Add("video:" + placement);
+            pendingVideo = shown;
+            lastVideo = shown;
+        }
+
+        public bool OpenStore(Popup.ClosedCallback? closed) => false;
+
+        public bool HandleRatingPrompt()
+        {
+            bool due = ratingDue;
+            ratingDue = false;
+            return due;
+        }
+
+        public void FinishVideo(bool completed)
+        {
+            Action<bool> shown = pendingVideo ?? throw new InvalidOperationException("no video is showing");
+            pendingVideo = null;
+            shown(completed);
+        }
+
+        public void FinishInterstitial()
+        {
+            Action shown = pendingInterstitial ?? throw new InvalidOperationException("no interstitial is showing");
+            pendingInterstitial = null;
+            shown();
+        }
     }
 }
