@@ -33,13 +33,16 @@ public sealed class SteppedAutoPlayer
     public static SteppedAutoPlayer Headless(HeadlessHost host, Level level, AutoPlayer.Pace? pace = null)
     {
         var driver = new AutoPlayer(level) { pace = pace ?? QUICK };
-        return new SteppedAutoPlayer(driver, driver.puzzle!, () =>
-        {
-            driver.Update(host.headless.step);
-            host.headless.MoveMouse(driver.pointer);
-            host.headless.SetMouseButton(driver.pressed);
-            host.Step();
-        });
+        return new SteppedAutoPlayer(driver, driver.puzzle!, () => Step(host, driver));
+    }
+
+    /// <summary>One headless frame under the driver's hand: it decides, its pointer becomes the mouse, the frame runs.</summary>
+    public static void Step(HeadlessHost host, AutoPlayer driver)
+    {
+        driver.Update(host.headless.step);
+        host.headless.MoveMouse(driver.pointer);
+        host.headless.SetMouseButton(driver.pressed);
+        host.Step();
     }
 
     /// <summary>Plays until the puzzle is solved or stops taking input; false if it could not finish.</summary>

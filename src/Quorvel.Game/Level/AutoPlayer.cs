@@ -176,7 +176,7 @@ public sealed class AutoPlayer
         IReadOnlyList<Piece> pieces = p.pieces;
         for (int i = 0; i < pieces.Count; i++)
         {
-            if (pieces[i] == null || !pieces[i].isInCorrectPose)
+            if (pieces[i] == null || !InPlace(pieces[i]))
             {
                 return false;
             }
@@ -184,6 +184,11 @@ public sealed class AutoPlayer
 
         return pieces.Count > 0;
     }
+
+    // The victory animation takes the pieces off the board's states while they still lie in their places.
+    private static bool InPlace(Piece piece) =>
+        piece.isInCorrectPose
+        || (piece.state is Piece.State.VICTORY_ANIMATION_DELAY or Piece.State.VICTORY_ANIMATION && piece.boardPosition == piece.properties.board);
 
     /// <summary>Lets go of everything: the gesture under way is dropped with the button up, and any request too.</summary>
     public void Stop()
