@@ -353,9 +353,9 @@ public sealed class AutoPlayer
             }
 
             float wait = popups.currentPopupName == TIME_UP_POPUP ? TIME_UP_READ_DURATION : READ_DURATION;
-            if (Look(button, popup.displayState == Popup.DisplayState.SHOWING) >= wait)
+            if (Look(button, popup.displayState == Popup.DisplayState.SHOWING) >= wait && button != null)
             {
-                BeginClick(button!);
+                BeginClick(button);
             }
 
             return;
@@ -587,7 +587,7 @@ public sealed class AutoPlayer
         if (!ReferenceEquals(screen, m_screen) || m_level == null || !m_level.isAlive)
         {
             m_screen = screen;
-            Level? found = screen.GetComponentInChildren<Level>(includeInactive: true);
+            Level? found = screen.GetComponentInChildren<Level>();
             if (!ReferenceEquals(found, m_level))
             {
                 m_level = found;
@@ -664,6 +664,6 @@ public sealed class AutoPlayer
 
         public Element? draggingContainer => level.draggingContainer;
 
-        public bool acceptsInput => level.isAlive && level.interactable;
+        public bool acceptsInput => level.isAlive && level.element.activeInHierarchy && level.interactable;
     }
 }
