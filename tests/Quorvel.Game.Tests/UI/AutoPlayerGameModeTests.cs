@@ -17,9 +17,9 @@ public sealed class AutoPlayerGameModeTests : InterfaceTest
         // At a brisk pace a careless player would tap the time-up popup while it still ignores taps.
         m_player.pace = SteppedAutoPlayer.QUICK;
         GameScreen("ContinueButton", active: false);
-        Resources.Mount("Prefabs/Test/TimeUp.json", PopupTemplate("ShyPopup", "CloseButton"));
-        Resources.Mount("Prefabs/Test/Popup.json", PopupTemplate("JournalPopup", "CloseButton"));
-        Resources.Mount("Prefabs/Test/Question.json", PopupTemplate("JournalPopup", "CancelButton"));
+        MountPopupTemplate("Prefabs/Test/TimeUp.json", "ShyPopup");
+        MountPopupTemplate("Prefabs/Test/Popup.json");
+        MountPopupTemplate("Prefabs/Test/Question.json", decline: "CancelButton");
         PopupManager popups = PopupManager("""
             { "popups": {
                 "timeUp": { "prefab": "Prefabs/Test/TimeUp" },
@@ -71,20 +71,6 @@ public sealed class AutoPlayerGameModeTests : InterfaceTest
         host.Step();
         return Utils.FindElement(screens.GetCurrentScreen()!.element, button)!;
     }
-
-    private static string PopupTemplate(string component, string decline) => $$"""
-        {
-          "name": "Popup", "rect": { "stretch": true },
-          "components": [ { "$type": "{{component}}" } ],
-          "children": [
-            { "name": "Frame", "rect": { "size": [600, 400] }, "components": [ { "$type": "Image" } ],
-              "children": [
-                { "name": "ConfirmButton", "rect": { "size": [200, 100], "pos": [0, -100] }, "components": [ { "$type": "Image" }, { "$type": "Button" } ] },
-                { "name": "{{decline}}", "rect": { "size": [100, 100], "pos": [250, 150] }, "components": [ { "$type": "Image" }, { "$type": "Button" } ] }
-              ] }
-          ]
-        }
-        """;
 
     private void Play(float seconds)
     {
