@@ -60,7 +60,7 @@ public sealed class AutoPlayer
     /// <summary>Seconds of each step of a gesture: hover before the press, hold before moving, the drag, the rest after.</summary>
     public readonly record struct Pace(float hover, float press, float drag, float pause)
     {
-        /// <summary>Seconds one drag takes from hover to the end of its rest (frames add up to one frame per step).</summary>
+        /// <summary>Nominal seconds of one drag from hover to the end of its rest; each step ends on a frame, so a little more.</summary>
         public float perPiece => hover + press + drag + pause;
     }
 
@@ -95,7 +95,7 @@ public sealed class AutoPlayer
     {
     }
 
-    /// <summary>Plays the given pieces; without any, it plays the game (see <see cref="gameMode"/>).</summary>
+    /// <summary>Plays the given pieces; with none, only <see cref="gameMode"/> gives it something to play.</summary>
     public AutoPlayer(IAutoPlayPuzzle? puzzle = null)
     {
         m_puzzle = puzzle;
