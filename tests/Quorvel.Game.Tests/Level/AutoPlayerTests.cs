@@ -69,6 +69,37 @@ public sealed class AutoPlayerTests : LevelTest
         Assert.True(player.Solve());
     }
 
+    [Fact]
+    public void InGameModeTheLevelOfTheGameScreenIsPlayedOnlyWhileItIsNotPaused()
+    {
+        Resources.Mount("Prefabs/Test/Game.json", """{ "name": "Game", "rect": { "stretch": true }, "components": [ { "$type": "Canvas" }, { "$type": "MenuScreen" } ] }""");
+        Resources.Mount(ScreenManager.PATH, """{ "screens": { "game": { "prefab": "Prefabs/Test/Game", "create": "init" } } }""");
+        var screens = new Element("ScreenManager");
+        screens.SetParent(host.rootCanvas, false);
+        screens.AddComponent<ScreenManager>().Init();
+        ScreenManager.instance!.SetScreen("game", resetNavigation: true);
+        Level played = Templates.InstantiateOrThrow("Prefabs/Game/Level", ScreenManager.instance.GetCurrentScreen()!.element).GetComponent<Level>()!;
+        played.Init();
+        played.Play(false, QUAD, 0, 10f);
+        played.paused = true;
+        var player = new AutoPlayer { gameMode = true, playing = true, pace = SteppedAutoPlayer.QUICK };
+
+        for (int f = 0; f < 60; f++)
+        {
+            SteppedAutoPlayer.Step(host, player);
+        }
+
+        Assert.Equal(0, player.gestures);
+        played.paused = false;
+        for (int f = 0; f < 600 && (!player.IsSolved() || player.busy); f++)
+        {
+            SteppedAutoPlayer.Step(host, player);
+        }
+
+        Assert.True(player.IsSolved());
+        Assert.Equal(4, player.placed);
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(144)]
