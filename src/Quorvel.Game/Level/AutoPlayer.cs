@@ -48,6 +48,9 @@ public sealed class AutoPlayer
     public const string TIME_UP_POPUP = "timeUp";
     public const string CLOSE_BUTTON = "CloseButton";
     public const string CANCEL_BUTTON = "CancelButton";
+
+    /// <summary>A popup that only gives (the come-back gift) is answered by taking it.</summary>
+    public const string CLAIM_BUTTON = "ClaimButton";
     public const string ACCEPT_BUTTON = "ButtonAccept";
     public const string CONTINUE_BUTTON = "ContinueButton";
 
@@ -345,11 +348,11 @@ public sealed class AutoPlayer
                 return;
             }
 
-            Button? button = FindClickable(popup.element, CLOSE_BUTTON) ?? FindClickable(popup.element, CANCEL_BUTTON);
+            Button? button = FindClickable(popup.element, CLOSE_BUTTON) ?? FindClickable(popup.element, CANCEL_BUTTON) ?? FindClickable(popup.element, CLAIM_BUTTON);
             if (button == null && !ReferenceEquals(m_warnedPopup, popup) && popup.displayState == Popup.DisplayState.SHOWING)
             {
                 m_warnedPopup = popup;
-                Log.Warning($"Autoplay: the popup '{popups.currentPopupName}' shows no {CLOSE_BUTTON} or {CANCEL_BUTTON}; waiting for it to close");
+                Log.Warning($"Autoplay: the popup '{popups.currentPopupName}' shows no {CLOSE_BUTTON}, {CANCEL_BUTTON} or {CLAIM_BUTTON}; waiting for it to close");
             }
 
             float wait = popups.currentPopupName == TIME_UP_POPUP ? TIME_UP_READ_DURATION : READ_DURATION;
