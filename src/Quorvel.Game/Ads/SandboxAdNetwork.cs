@@ -46,6 +46,8 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
     private Element? m_interstitialCloseButton;
     private Label? m_interstitialCountdown;
     private Element? m_rewardedElement;
+    private Button? m_interstitialClose;
+    private Button? m_rewardedClose;
     private Label? m_rewardedCountdown;
     private Image? m_rewardedProgress;
 
@@ -65,6 +67,19 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
     internal RequestConfiguration? requestConfiguration { get; private set; }
 
     internal IReadOnlyList<MediationConsent> mediationConsents { get; private set; } = [];
+
+    /// <summary>The network of the running scene, for the autoplayer and tests.</summary>
+    internal static SandboxAdNetwork? current { get; private set; }
+
+    /// <summary>The close button of the advert on screen while it can be clicked, otherwise nothing.</summary>
+    internal Button? closeButton
+    {
+        get
+        {
+            Button? button = m_fullScreen is SandboxInterstitial ? m_interstitialClose : m_fullScreen is SandboxRewardedAd ? m_rewardedClose : null;
+            return button != null && button.element.activeInHierarchy && button.IsInteractable() ? button : null;
+        }
+    }
 
     internal bool bannerVisible => m_bannerVisible;
 
@@ -123,6 +138,7 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
 
     protected override void Awake()
     {
+        current ??= this;
         Utils.BindElement(ref m_bannerElement, "Banner", element, nullWarning: true);
         Utils.BindElement(ref m_interstitialElement, "Interstitial", element, nullWarning: true);
         Utils.BindElement(ref m_rewardedElement, "RewardedVideo", element, nullWarning: true);
@@ -140,9 +156,9 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
 
         Listen(m_bannerElement, "Body", OnBannerClicked);
         Listen(m_interstitialElement, "Body", OnFullScreenClicked);
-        Listen(m_interstitialElement, "CloseButton", OnCloseClicked);
+        m_interstitialClose = Listen(m_interstitialElement, "CloseButton", OnCloseClicked);
         Listen(m_rewardedElement, "Body", OnFullScreenClicked);
-        Listen(m_rewardedElement, "CloseButton", OnCloseClicked);
+        m_rewardedClose = Listen(m_rewardedElement, "CloseButton", OnCloseClicked);
 
         m_bannerElement?.SetActive(false);
         m_interstitialElement?.SetActive(false);
@@ -151,6 +167,11 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
 
     protected override void OnDestroy()
     {
+        if (current == this)
+        {
+            current = null;
+        }
+
         m_callbacks?.Dispose();
         m_callbacks = null;
     }
@@ -396,17 +417,21 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
         }
     }
 
-    private void Listen(Element? view, string buttonName, Action handler)
+    private static Button? Listen(Element? view, string buttonName, Action handler)
     {
         Element? child = view == null ? null : Utils.FindElement(view, buttonName);
         if (child?.GetComponent<Button>() is { } button)
         {
             button.onClick.AddListener(handler);
+            return button;
         }
-        else if (view != null)
+
+        if (view != null)
         {
             Log.Warning($"[SandboxAdNetwork] '{view.name}' has no button '{buttonName}'");
         }
+
+        return null;
     }
 
     private void Post(Action callback)
@@ -551,8 +576,6 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
                     Log.Error($"[SandboxAdNetwork] A callback failed: {e.Message}");
                 }
             }
-
-            m_queue.Dispose();
         }
     }
 }
