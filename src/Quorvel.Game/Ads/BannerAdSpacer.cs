@@ -47,8 +47,13 @@ public sealed class BannerAdSpacer : Component
     /// The banner's height in canvas units: its 50 points in pixels of a display of <paramref name="dpi"/>,
     /// scaled to the canvas's reference height and rounded up.
     /// </summary>
-    public static float GetOffset(float referenceHeight, float dpi, int screenHeight) =>
-        MathF.Ceiling(referenceHeight * (dpi / POINTS_DPI * BANNER_HEIGHT_IN_POINTS) / Math.Max(1, screenHeight));
+    public static float GetOffset(float referenceHeight, float dpi, int screenHeight)
+    {
+        // One division at the end, in double: 96 dpi over 160 is not exact in float, and the ceiling would
+        // turn its rounding error into a whole unit.
+        double pixels = (double)dpi * BANNER_HEIGHT_IN_POINTS;
+        return (float)Math.Ceiling(referenceHeight * pixels / (POINTS_DPI * (double)Math.Max(1, screenHeight)));
+    }
 
     /// <summary>The banner's height in canvas units for the window as it is now.</summary>
     public static float GetOffset() => GetOffset(EngineHost.REFERENCE_RESOLUTION.Y, Screen.dpi, Screen.height);
