@@ -325,6 +325,7 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
         if (m_fullScreenTimer >= s.videoDuration)
         {
             m_rewardEarned = true;
+            Log.Info("[SandboxAdNetwork] The sample video was watched to the end");
             SetText(m_rewardedCountdown, StringManager.instance?.GetString(REWARD_EARNED_ID) ?? "Reward earned");
             ((SandboxRewardedAd)m_fullScreen).RaiseEarned();
             return;
@@ -389,6 +390,7 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
         m_shownSeconds = -1;
         view.SetActive(true);
         view.SetAsLastSibling();
+        Log.Info($"[SandboxAdNetwork] Showing a sample {(ad is SandboxRewardedAd ? "rewarded video" : "interstitial")}");
         StepFullScreen(0f);
         return true;
     }
@@ -402,6 +404,7 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
         }
 
         m_fullScreen = null;
+        Log.Info("[SandboxAdNetwork] The sample advert was closed");
         m_interstitialElement?.SetActive(false);
         m_rewardedElement?.SetActive(false);
         ad.RaiseClosed();

@@ -162,6 +162,22 @@ public sealed class SandboxAdNetworkTests : UiTest
         Assert.Equal(0f, TopInset(content), 3);
     }
 
+    [Fact]
+    public void SteadyFramesUnderABannerAndAVideoAllocateNothing()
+    {
+        Templates.InstantiateJson("""{ "name": "Content", "rect": { "stretch": true }, "components": [ { "$type": "BannerAdSpacer" } ] }""", canvas);
+        StartAndLoad();
+        m_manager.ShowBanner();
+        Pump(() => m_network.bannerVisible);
+        PlayServices.ShowRewardedVideo("hint", _ => { });
+        Run(1.1f);
+
+        // Within one second of the countdown, so its text stays the same.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(1920f, 420f, 1920, 132f)]
     [InlineData(1920f, 96f, 960, 60f)]
