@@ -18,7 +18,6 @@ public sealed class BannerAdSpacer : Component
     private Element? m_rectTransform;
     private bool m_visible;
     private int m_screenHeight;
-    private float m_screenDpi;
     private readonly Action m_onBannerShown;
     private readonly Action m_onBannerHidden;
 
@@ -85,8 +84,9 @@ public sealed class BannerAdSpacer : Component
 
     protected override void Update()
     {
-        // A desktop window can be resized or moved to another display at any time.
-        if (Screen.height != m_screenHeight || Screen.dpi != m_screenDpi)
+        // A desktop window can be resized at any time. The display's density is asked again only then: asking
+        // it is a round trip to the window system.
+        if (Screen.height != m_screenHeight)
         {
             ComputeOffset();
             visible = m_visible;
@@ -102,8 +102,7 @@ public sealed class BannerAdSpacer : Component
     private void ComputeOffset()
     {
         m_screenHeight = Screen.height;
-        m_screenDpi = Screen.dpi;
-        m_offset = GetOffset(EngineHost.REFERENCE_RESOLUTION.Y, m_screenDpi, m_screenHeight);
+        m_offset = GetOffset(EngineHost.REFERENCE_RESOLUTION.Y, Screen.dpi, m_screenHeight);
     }
 
     /// <summary>Moves the rectangle's lower edge to <paramref name="inset"/> above its anchor; the top edge stays.</summary>

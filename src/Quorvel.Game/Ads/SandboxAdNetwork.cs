@@ -35,6 +35,7 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
     private SandboxBanner? m_banner;
     private bool m_bannerVisible;
     private float m_bannerHeight = -1f;
+    private int m_bannerScreenHeight;
 
     private SandboxAd? m_fullScreen;
     private float m_fullScreenTimer;
@@ -278,12 +279,20 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
         if (visible != m_bannerVisible)
         {
             m_bannerVisible = visible;
+            m_bannerHeight = -1f;
             m_bannerElement?.SetActive(visible);
         }
 
-        // The strip is as tall as the space the screens leave for it, at the standard banner's proportions.
+        // The strip is as tall as the space the screens leave for it, at the standard banner's proportions;
+        // measured when it appears and when the window's height changes.
+        if (!visible || m_bannerElement == null || (Screen.height == m_bannerScreenHeight && m_bannerHeight >= 0f))
+        {
+            return;
+        }
+
+        m_bannerScreenHeight = Screen.height;
         float height = BannerAdSpacer.GetOffset();
-        if (visible && m_bannerElement != null && height != m_bannerHeight)
+        if (height != m_bannerHeight)
         {
             m_bannerHeight = height;
             m_bannerElement.sizeDelta = new System.Numerics.Vector2(height * AdSize.Banner.width / AdSize.Banner.height, height);

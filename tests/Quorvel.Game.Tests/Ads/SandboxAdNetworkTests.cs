@@ -150,10 +150,12 @@ public sealed class SandboxAdNetworkTests : UiTest
         Assert.Equal(60f, BottomInset(content), 3);
         Assert.Equal(0f, TopInset(content), 3);
 
-        host.headless.displayDpi = 192f;
+        // A window twice as tall shows the same 30 pixels as half as many canvas units.
+        host.headless.width = 1080;
+        host.headless.height = 1920;
         host.Step(2);
-        Assert.Equal(new Vector2(768f, 120f), banner.sizeDelta);
-        Assert.Equal(120f, BottomInset(content), 3);
+        Assert.Equal(new Vector2(192f, 30f), banner.sizeDelta);
+        Assert.Equal(30f, BottomInset(content), 3);
 
         m_manager.HideBanner();
         host.Step();
