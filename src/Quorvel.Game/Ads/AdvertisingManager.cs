@@ -372,14 +372,7 @@ public sealed class AdvertisingManager : ManagerBase
 
     private void CheckInterstitial()
     {
-        DateTime now = WallClock.utcNow;
-        if (!m_initialized || now - m_interstitialCheckTimestamp < INTERSTITIAL_CHECK_INTERVAL)
-        {
-            return;
-        }
-
-        m_interstitialCheckTimestamp = now;
-        if (m_interstitialAd == null || !m_interstitialAd.IsLoaded())
+        if (IsCheckDue(ref m_interstitialCheckTimestamp, INTERSTITIAL_CHECK_INTERVAL) && !(m_interstitialAd?.IsLoaded() ?? false))
         {
             LoadInterstitial();
         }
@@ -387,17 +380,23 @@ public sealed class AdvertisingManager : ManagerBase
 
     private void CheckRewardedVideo()
     {
-        DateTime now = WallClock.utcNow;
-        if (!m_initialized || now - m_rewardedVideoCheckTimestamp < REWARDED_VIDEO_CHECK_INTERVAL)
-        {
-            return;
-        }
-
-        m_rewardedVideoCheckTimestamp = now;
-        if (m_rewardedAd == null || !m_rewardedAd.IsLoaded())
+        if (IsCheckDue(ref m_rewardedVideoCheckTimestamp, REWARDED_VIDEO_CHECK_INTERVAL) && !(m_rewardedAd?.IsLoaded() ?? false))
         {
             LoadRewardedVideo();
         }
+    }
+
+    /// <summary>Whether a background load check is due; if so, the check is counted from now.</summary>
+    private bool IsCheckDue(ref DateTime checkTimestamp, TimeSpan interval)
+    {
+        DateTime now = WallClock.utcNow;
+        if (!m_initialized || now - checkTimestamp < interval)
+        {
+            return false;
+        }
+
+        checkTimestamp = now;
+        return true;
     }
 
     private void LoadInterstitial()
