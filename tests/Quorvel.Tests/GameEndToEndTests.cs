@@ -100,12 +100,15 @@ public sealed class GameEndToEndTests : IDisposable
         using Process game = GameProcess.Start(m_display.display, m_data, output, "--autoplay", "--no-audio");
         try
         {
+            // Only a move made by this run counts: the profile may already hold a level in progress.
+            string before = Dump()["progress"]!["savedGame"]?.ToJsonString() ?? "";
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
             {
                 Thread.Sleep(100);
                 JsonNode now = Dump();
-                if (now["progress"]!["canResume"]!.GetValue<bool>() && Pieces(now).Contains("\"onBoard\":true", StringComparison.Ordinal))
+                string saved = now["progress"]!["savedGame"]?.ToJsonString() ?? "";
+                if (saved != before && now["progress"]!["canResume"]!.GetValue<bool>() && Pieces(now).Contains("\"onBoard\":true", StringComparison.Ordinal))
                 {
                     break;
                 }
@@ -173,15 +176,24 @@ public sealed class GameEndToEndTests : IDisposable
     /// <summary>Where the time-up popup's decline and coins buttons lie in a 540 × 960 window, y down.</summary>
     private static (Vector2 close, Vector2 coins) TimeUpButtons()
     {
-        using var host = new HeadlessHost(540, 960);
-        Element popup = Templates.InstantiateOrThrow("Prefabs/UI/Popups/TimeUpPopup", host.rootCanvas);
-        host.Step();
-        Vector2 Of(string name)
+        // A headless host puts its own default font in place; the window tests of this process need theirs back.
+        Font font = Font.defaultFont;
+        try
         {
-            Vector2 p = HeadlessHost.ScreenPointOf(Quorvel.Game.Utils.FindElement(popup, name)!);
-            return new Vector2(p.X, 960 - p.Y);
-        }
+            using var host = new HeadlessHost(540, 960);
+            Element popup = Templates.InstantiateOrThrow("Prefabs/UI/Popups/TimeUpPopup", host.rootCanvas);
+            host.Step();
+            Vector2 Of(string name)
+            {
+                Vector2 p = HeadlessHost.ScreenPointOf(Quorvel.Game.Utils.FindElement(popup, name)!);
+                return new Vector2(p.X, 960 - p.Y);
+            }
 
-        return (Of("CloseButton"), Of("CoinsButton"));
+            return (Of("CloseButton"), Of("CoinsButton"));
+        }
+        finally
+        {
+            Font.defaultFont = font;
+        }
     }
 }
