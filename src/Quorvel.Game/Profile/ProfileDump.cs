@@ -1,22 +1,11 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Quorvel.Game;
 
-/// <summary>Prints the decrypted profile of a data folder, for support and for tests.</summary>
+/// <summary>Prints the profile of a data folder as the game would load it, for support and for tests; it only reads.</summary>
 public static class ProfileDump
 {
     public const int EXIT_OK = 0;
     public const int EXIT_UNREADABLE = 1;
     public const int EXIT_MISSING = 2;
-
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        WriteIndented = true,
-        IndentSize = 4,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
 
     /// <summary>
     /// Writes the profile of <paramref name="dataDir"/> (the encrypted file, else the plain one) to
@@ -38,8 +27,7 @@ public static class ProfileDump
 
         try
         {
-            JsonNode root = JsonNode.Parse(Profile.ReadText(path, encrypted)) ?? throw new JsonException("the profile is empty");
-            output.WriteLine(root.ToJsonString(s_options));
+            output.WriteLine(Profile.ReadAsLoaded(path, encrypted));
             return EXIT_OK;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
