@@ -59,6 +59,13 @@ public static class GameProcess
 
     public static GameRun Run(string? display, string dataFolder, params string[] args)
     {
+        using RunningGame game = Start(display, dataFolder, args);
+        return game.WaitForExit(TIMEOUT);
+    }
+
+    /// <summary>Starts the program and returns at once, for tests that run copies side by side or kill one.</summary>
+    public static RunningGame Start(string? display, string dataFolder, params string[] args)
+    {
         var psi = new ProcessStartInfo(DotnetHost)
         {
             UseShellExecute = false,
@@ -84,21 +91,13 @@ public static class GameProcess
         }
 
         var output = new StringBuilder();
-        using var process = new Process { StartInfo = psi };
+        var process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => Append(output, e.Data);
         process.ErrorDataReceived += (_, e) => Append(output, e.Data);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(TIMEOUT))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"Quorvel did not finish within {TIMEOUT.TotalSeconds} s:\n{output}");
-        }
-
-        process.WaitForExit();
-        return new GameRun(process.ExitCode, output.ToString(), dataFolder);
+        return new RunningGame(process, output, dataFolder);
     }
 
     private static void Append(StringBuilder output, string? line)
@@ -110,5 +109,51 @@ public static class GameProcess
                 output.AppendLine(line);
             }
         }
+    }
+}
+
+/// <summary>A copy of the program that is running; disposing it kills it if it still runs.</summary>
+public sealed class RunningGame(Process process, StringBuilder lines, string dataFolder) : IDisposable
+{
+    public bool hasExited => process.HasExited;
+
+    public string output
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.ToString();
+            }
+        }
+    }
+
+    public GameRun WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            Kill();
+            throw new TimeoutException($"Quorvel did not finish within {timeout.TotalSeconds} s:\n{output}");
+        }
+
+        process.WaitForExit();
+        return new GameRun(process.ExitCode, output, dataFolder);
+    }
+
+    /// <summary>Ends the process at once (SIGKILL), as a crash or the task manager would.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
     }
 }
