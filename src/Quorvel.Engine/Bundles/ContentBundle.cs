@@ -172,6 +172,23 @@ public sealed class ContentBundle : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads every entry through, checking its size and checksum, so a bundle from outside is known whole before
+    /// it is kept; returns the name of the first entry that fails (with the warning logged), or null.
+    /// </summary>
+    public string? FindDamagedEntry()
+    {
+        foreach (string entryName in entryNames)
+        {
+            if (ReadBytes(entryName) == null)
+            {
+                return entryName;
+            }
+        }
+
+        return null;
+    }
+
     public void Dispose()
     {
         lock (m_lock)
@@ -186,6 +203,15 @@ public sealed class ContentBundle : IDisposable
         ZipArchive archive;
         try
         {
+            string? layout = ZipLayout.Check(stream, limits.maxEntries);
+            if (layout != null)
+            {
+                stream.Dispose();
+                Log.Warning($"Could not open bundle '{label}': {layout}");
+                return null;
+            }
+
+            stream.Position = 0;
             archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
