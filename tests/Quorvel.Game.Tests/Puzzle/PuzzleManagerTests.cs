@@ -306,7 +306,7 @@ public sealed class PuzzleManagerTests : BundleTest
     }
 
     [Fact]
-    public void LoadFailsQuietlyWhileABundleDownloads()
+    public void ShippedPuzzlesLoadWhileABundleDownloads_AndTheDownloadStillArrives()
     {
         Ship("a", 1);
         using var server = new LoopbackServer();
@@ -315,14 +315,18 @@ public sealed class PuzzleManagerTests : BundleTest
         AssetBundleManager bundles = AssetBundleManager.instance!;
         bundles.bundleServer = server.address;
         server.ServeHeld(new Uri(bundles.GetExternalBundleURL("world-x")).AbsolutePath, PuzzleFixtures.World("x", 1).ToZip(), gate.Task);
+        var loaded = new List<string>();
 
-        bundles.LoadExternalBundle("world-x", null, null, null);
-        Assert.False(manager.Load("a", 0));
-        AssertCleared(manager);
-        Assert.True(HasWarning("[PuzzleManager]", "download"));
-
-        bundles.CancelLoading();
-        gate.SetResult();
+        bundles.LoadExternalBundle("world-x", (id, bundle, bytes, duration) => loaded.Add(id), null, null);
+        Assert.True(StepUntil(() => server.requests == 1));
         Assert.True(manager.Load("a", 0));
+        Assert.Equal(AssetBundleManager.State.DOWNLOADING, bundles.state);
+        Assert.Equal("world-a", bundles.bundleID);
+
+        gate.SetResult();
+        Assert.True(StepUntil(() => loaded.Count > 0));
+        Assert.Equal(["world-x"], loaded);
+        Assert.Equal("world-x", bundles.bundleID);
+        Assert.True(bundles.IsCached("world-x"));
     }
 }
