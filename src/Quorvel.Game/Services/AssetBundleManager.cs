@@ -37,6 +37,9 @@ public sealed class AssetBundleManager : ManagerBase
     /// <summary>Seconds without a byte after which a download is given up, whatever time it has left.</summary>
     public const float DOWNLOAD_IDLE_TIMEOUT = 20f;
 
+    /// <summary>The largest puzzle document read; the shipped ones are a few kilobytes.</summary>
+    public const int MAX_DOCUMENT_BYTES = 4 * 1024 * 1024;
+
     private const int MAX_ID_LENGTH = 128;
 
     private static AssetBundleManager? m_instace;
@@ -163,7 +166,7 @@ public sealed class AssetBundleManager : ManagerBase
             return null;
         }
 
-        string? text = open.ReadText(path);
+        string? text = open.ReadText(path, MAX_DOCUMENT_BYTES);
         if (text == null)
         {
             return null;
