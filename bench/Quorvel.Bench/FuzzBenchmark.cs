@@ -19,7 +19,7 @@ internal sealed class FuzzBenchmark : IBenchmark
     public int Run(BenchArgs args)
     {
         int count = args.Int("count", 100_000);
-        int seed = args.Int("seed", 20261224);
+        int seed = args.Int("seed", FuzzRun.TEST_SEED);
         string only = args.Text("reader", "all");
         if (only != "all" && !s_readers.Contains(only))
         {

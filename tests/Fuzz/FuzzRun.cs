@@ -6,6 +6,9 @@ namespace Quorvel.Fuzz;
 /// <summary>What one fuzz run did: inputs tried, how many the reader took and how many it refused (as documented).</summary>
 public sealed record FuzzReport(string reader, int inputs, int accepted, int refused, TimeSpan elapsed)
 {
+    /// <summary>The run got through a fair share of its inputs and took both ways, reading some and refusing others.</summary>
+    public bool tookBothWays => inputs >= FuzzRun.TEST_COUNT / 10 && accepted > 0 && refused > 0;
+
     public override string ToString() =>
         $"{reader}: {inputs} inputs in {elapsed.TotalSeconds:0.0} s ({inputs / Math.Max(elapsed.TotalSeconds, 1e-9):0} per second), {accepted} read, {refused} refused";
 }
@@ -21,6 +24,11 @@ public sealed class FuzzFailure(string reader, int index, string input, Exceptio
 /// </summary>
 public static class FuzzRun
 {
+    /// <summary>What every test run uses: the same inputs each time, a few thousand per reader, seconds at most.</summary>
+    public const int TEST_SEED = 20261224;
+    public const int TEST_COUNT = 3000;
+    public static readonly TimeSpan TEST_BUDGET = TimeSpan.FromSeconds(20);
+
     public static FuzzReport Text(string reader, string valid, int seed, int count, TimeSpan budget, Func<string, bool> check) =>
         Run(reader, seed, count, budget, rng => FuzzMutator.Mutate(rng, valid), check, Escape);
 

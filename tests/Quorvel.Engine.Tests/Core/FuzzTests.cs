@@ -8,35 +8,28 @@ namespace Quorvel.Engine.Tests;
 /// </summary>
 public sealed class FuzzTests : HostTest
 {
-    private const int SEED = 20261224;
-    private const int COUNT = 3000;
-    private static readonly TimeSpan BUDGET = TimeSpan.FromSeconds(20);
-
-    private static void AssertCoversBothWays(FuzzReport report)
-    {
-        Assert.True(report.inputs >= COUNT / 10, report.ToString());
-        Assert.True(report.accepted > 0 && report.refused > 0, report.ToString());
-    }
-
     [Fact]
     public void Zip_bundles_open_whole_or_are_refused()
     {
         Log.SetSinks();
-        AssertCoversBothWays(EngineFuzzTargets.Zip(SEED, COUNT, BUDGET));
+        FuzzReport report = EngineFuzzTargets.Zip(FuzzRun.TEST_SEED, FuzzRun.TEST_COUNT, FuzzRun.TEST_BUDGET);
+        Assert.True(report.tookBothWays, report.ToString());
     }
 
     [Fact]
     public void Rich_text_parses_to_finite_sizes()
     {
-        FuzzReport report = EngineFuzzTargets.RichText(SEED, COUNT, BUDGET);
-        Assert.True(report.inputs >= COUNT / 10, report.ToString());
+        // Every text parses (there is no refusal), so only the amount is checked.
+        FuzzReport report = EngineFuzzTargets.RichText(FuzzRun.TEST_SEED, FuzzRun.TEST_COUNT, FuzzRun.TEST_BUDGET);
+        Assert.True(report.inputs >= FuzzRun.TEST_COUNT / 10, report.ToString());
     }
 
     [Fact]
     public void Templates_build_or_fail_with_a_template_error()
     {
         Log.SetSinks();
-        AssertCoversBothWays(EngineFuzzTargets.Template(canvas, SEED, COUNT, BUDGET));
+        FuzzReport report = EngineFuzzTargets.Template(canvas, FuzzRun.TEST_SEED, FuzzRun.TEST_COUNT, FuzzRun.TEST_BUDGET);
+        Assert.True(report.tookBothWays, report.ToString());
         host.Step();
     }
 }
