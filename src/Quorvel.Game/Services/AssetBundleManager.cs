@@ -80,6 +80,12 @@ public sealed class AssetBundleManager : ManagerBase
         set => m_streamingAssetsPath = value;
     }
 
+    /// <summary>Seconds a download may take in all; tests shorten it.</summary>
+    public float downloadTimeout { get; set; } = DOWNLOAD_TIMEOUT;
+
+    /// <summary>Seconds a download may go without a byte; tests shorten it.</summary>
+    public float downloadIdleTimeout { get; set; } = DOWNLOAD_IDLE_TIMEOUT;
+
     /// <summary>Base address of the bundle server, from QUORVEL_BUNDLE_SERVER unless set.</summary>
     public string bundleServer
     {
@@ -258,8 +264,8 @@ public sealed class AssetBundleManager : ManagerBase
         m_downloadStartTime = DateTime.UtcNow;
         var options = new WebRequestOptions
         {
-            timeout = TimeSpan.FromSeconds(DOWNLOAD_TIMEOUT),
-            idleTimeout = TimeSpan.FromSeconds(DOWNLOAD_IDLE_TIMEOUT),
+            timeout = TimeSpan.FromSeconds(downloadTimeout),
+            idleTimeout = TimeSpan.FromSeconds(downloadIdleTimeout),
         };
         m_request = BundleDownload.Start(Cache(), GetExternalBundleURL(id), HASH, options);
         m_state = State.DOWNLOADING;
