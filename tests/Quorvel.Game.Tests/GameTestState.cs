@@ -22,5 +22,6 @@ internal static class GameTestState
         Piece.ClearEvents();
         Level.ClearEventHandlersForTests();
         Resources.imageDecoder = null;
+        PlayServices.ResetForTests();
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text;
 using System.Text.Json.Nodes;
 using Quorvel.Engine;
 using Quorvel.Game;
@@ -20,19 +22,38 @@ public sealed class DataFolderLockTests : IDisposable
         m_display = display;
     }
 
-    public void Dispose() => Directory.Delete(m_data, recursive: true);
+    private readonly List<Process> m_started = [];
+
+    // A failed assertion must not leave a copy running.
+    public void Dispose()
+    {
+        foreach (Process game in m_started)
+        {
+            Kill(game);
+            game.Dispose();
+        }
+
+        Directory.Delete(m_data, recursive: true);
+    }
+
+    private Process StartCopy(StringBuilder output, params string[] args)
+    {
+        Process game = GameProcess.Start(m_display.display, m_data, output, args);
+        m_started.Add(game);
+        return game;
+    }
 
     private string profilePath => m_data + Profile.ENCRYPTED_FILE_NAME;
 
     private JsonNode ReadProfile() => JsonNode.Parse(Profile.ReadText(profilePath, encrypted: true))!;
 
     // The first copy's start-up save is on disk (the file is replaced whole, so a readable file is a finished save).
-    private void WaitForFirstSave(RunningGame game)
+    private void WaitForFirstSave(Process game, StringBuilder output)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
         while (clock.Elapsed < GameProcess.TIMEOUT)
         {
-            Assert.False(game.hasExited, $"the first copy ended early:\n{game.output}");
+            Assert.False(game.HasExited, $"the first copy ended early:\n{output}");
             if (File.Exists(profilePath) && (int?)ReadProfile()["meta"]?["sessions"] == 1)
             {
                 return;
@@ -41,7 +62,17 @@ public sealed class DataFolderLockTests : IDisposable
             Thread.Sleep(50);
         }
 
-        throw new TimeoutException($"the first copy never saved:\n{game.output}");
+        throw new TimeoutException($"the first copy never saved:\n{output}");
+    }
+
+    private static void Kill(Process game)
+    {
+        if (!game.HasExited)
+        {
+            game.Kill(entireProcessTree: true);
+        }
+
+        game.WaitForExit();
     }
 
     [WindowFact]
@@ -49,8 +80,9 @@ public sealed class DataFolderLockTests : IDisposable
     {
         string script = Path.Combine(m_data, "accept.txt");
         File.WriteAllText(script, ACCEPT_LATE);
-        using RunningGame first = GameProcess.Start(m_display.display, m_data, "--frames", "900", "--no-audio", "--input", script);
-        WaitForFirstSave(first);
+        var firstOutput = new StringBuilder();
+        Process first = StartCopy(firstOutput, "--frames", "900", "--no-audio", "--input", script);
+        WaitForFirstSave(first, firstOutput);
         byte[] before = File.ReadAllBytes(profilePath);
 
         GameRun second = GameProcess.Run(m_display.display, m_data, "--frames", "3", "--no-audio");
@@ -65,8 +97,10 @@ public sealed class DataFolderLockTests : IDisposable
         GameRun dump = GameProcess.Run(null, m_data, "--dump-profile");
         Assert.Equal(ProfileDump.EXIT_OK, dump.exitCode);
 
-        GameRun firstRun = first.WaitForExit(GameProcess.TIMEOUT);
-        Assert.Equal(0, firstRun.exitCode);
+        Assert.True(first.WaitForExit(GameProcess.TIMEOUT), firstOutput.ToString());
+        first.WaitForExit();
+        Assert.Equal(0, first.ExitCode);
+        GameRun firstRun = new(first.ExitCode, firstOutput.ToString(), m_data);
         Assert.DoesNotContain("Could not save profile", firstRun.log, StringComparison.Ordinal);
         JsonNode saved = ReadProfile();
         Assert.True((bool)saved["player"]!["consentGranted"]!);
@@ -76,11 +110,10 @@ public sealed class DataFolderLockTests : IDisposable
     [WindowFact]
     public void A_killed_copy_does_not_block_the_next_start()
     {
-        using (RunningGame first = GameProcess.Start(m_display.display, m_data, "--frames", "5000", "--no-audio"))
-        {
-            WaitForFirstSave(first);
-            first.Kill();
-        }
+        var output = new StringBuilder();
+        Process first = StartCopy(output, "--frames", "5000", "--no-audio");
+        WaitForFirstSave(first, output);
+        Kill(first);
 
         GameRun next = GameProcess.Run(m_display.display, m_data, "--frames", "120", "--no-audio");
 

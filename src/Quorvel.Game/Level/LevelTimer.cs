@@ -229,7 +229,9 @@ public sealed class LevelTimer : Component
         {
             case State.IDLE:
                 Refresh(left);
-                if (left > 0f && left <= WARNING_DURATION)
+
+                // Only a countdown in play warns: a level won in its last seconds stays quiet.
+                if (left > 0f && left <= WARNING_DURATION && m_level.interactable)
                 {
                     m_state = State.WARNING;
                     m_timer = 0f;
@@ -273,7 +275,7 @@ public sealed class LevelTimer : Component
         SetFill(m_fillWarning, ratio);
         SetText(left);
 
-        if (m_warningSound == null && !m_warningSoundStarted && left > 0f && SoundEffectManager.instance is { } sounds && left <= sounds.GetLength(WARNING_SOUND))
+        if (m_warningSound == null && !m_warningSoundStarted && left > 0f && m_level.interactable && SoundEffectManager.instance is { } sounds && left <= sounds.GetLength(WARNING_SOUND))
         {
             m_warningSound = sounds.Play(WARNING_SOUND, 0f, 0f, 0f, null, false, false, 1f, 1f, m_warningFinished);
             m_warningSoundStarted = m_warningSound != null;

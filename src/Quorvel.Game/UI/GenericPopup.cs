@@ -39,8 +39,14 @@ public class GenericPopup : Popup
 
     protected override void OnShow(Dictionary<string, object?>? param)
     {
+        // A popup closed over this one shows it again without a map: the texts and the map given at showing stay.
+        if (param == null)
+        {
+            return;
+        }
+
         m_params = param;
-        if (param == null || param.Count == 0)
+        if (param.Count == 0)
         {
             return;
         }

@@ -178,6 +178,11 @@ public sealed class PopupManager : ManagerBase
 
     public Popup? GetCurrentPopup() => GetPopup(currentPopupName);
 
+    /// <summary>True when the catalogue names the popup and its template is among the resources, so showing it can work.</summary>
+    public bool HasTemplate(string? name) =>
+        !string.IsNullOrEmpty(name) && m_properties.TryGetValue(name, out PopupProperties? properties) &&
+        Resources.LoadText(properties.prefab, warnIfMissing: false) != null;
+
     public Popup? GetPopup(string? name) =>
         !string.IsNullOrEmpty(name) && m_popups.TryGetValue(name, out Popup? popup) && popup != null ? popup : null;
 

@@ -115,6 +115,28 @@ public sealed class LevelTimerTests : LevelTest
     }
 
     [Fact]
+    public void ALevelWonInItsLastSecondsStaysQuiet()
+    {
+        MountSound("Sounds/timeWarning.wav", 14f);
+        Resources.Mount(SoundEffectManager.PATH, """{ "version": 1, "tags": {}, "effects": { "timeWarning": { "files": ["Sounds/timeWarning"] } } }""");
+        managers.AddComponent<SoundEffectManager>().Init();
+
+        LevelTimer timer = ResumeAt(12f);
+        level.paused = false;
+        StepSeconds(0.5f);
+        Assert.Equal(LevelTimer.State.WARNING, timer.state);
+        Assert.NotNull(timer.warningSound);
+
+        Assert.True(AutoPlayer().Solve());
+        Assert.NotEqual(Level.State.GAME_ON, level.state);
+        StepSeconds(1f);
+        Assert.Equal(LevelTimer.State.IDLE, timer.state);
+        Assert.Null(timer.warningSound);
+        Assert.Equal(0f, timer.vignette!.color.a);
+        Assert.Equal(0f, timer.fillWarning!.color.a);
+    }
+
+    [Fact]
     public void EmptyingDrainsTheShownTimeToZero()
     {
         LevelTimer timer = ResumeAt(20f);

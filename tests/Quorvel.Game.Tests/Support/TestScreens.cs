@@ -35,7 +35,14 @@ public sealed class JournalPopup : Popup
 
     protected override void OnInit() => journal.Add($"{name}.init");
 
-    protected override void OnShow(Dictionary<string, object?>? param) => journal.Add($"{name}.show");
+    /// <summary>The parameters of the last showing.</summary>
+    public static Dictionary<string, object?>? lastParam { get; private set; }
+
+    protected override void OnShow(Dictionary<string, object?>? param)
+    {
+        lastParam = param;
+        journal.Add($"{name}.show");
+    }
 
     protected override void OnHide() => journal.Add($"{name}.hide");
 
@@ -60,16 +67,17 @@ public abstract class InterfaceTest : UiTest
             }
             """);
 
-    protected static void MountPopupTemplate(string path) =>
-        Resources.Mount(path, """
+    /// <summary>A popup with a "ConfirmButton" and a decline button (by default "CloseButton") on its frame.</summary>
+    protected static void MountPopupTemplate(string path, string component = "JournalPopup", string decline = "CloseButton") =>
+        Resources.Mount(path, $$"""
             {
               "name": "Popup", "rect": { "stretch": true },
-              "components": [ { "$type": "JournalPopup" } ],
+              "components": [ { "$type": "{{component}}" } ],
               "children": [
                 { "name": "Frame", "rect": { "size": [600, 400] }, "components": [ { "$type": "Image" } ],
                   "children": [
                     { "name": "ConfirmButton", "rect": { "size": [200, 100], "pos": [0, -100] }, "components": [ { "$type": "Image" }, { "$type": "Button" } ] },
-                    { "name": "CloseButton", "rect": { "size": [100, 100], "pos": [250, 150] }, "components": [ { "$type": "Image" }, { "$type": "Button" } ] }
+                    { "name": "{{decline}}", "rect": { "size": [100, 100], "pos": [250, 150] }, "components": [ { "$type": "Image" }, { "$type": "Button" } ] }
                   ] }
               ]
             }

@@ -159,6 +159,26 @@ public sealed class PopupManagerTests : InterfaceTest
     }
 
     [Fact]
+    public void A_generic_popup_shown_again_after_one_on_top_closes_returns_its_map_and_keeps_its_texts()
+    {
+        PopupManager popups = Popups();
+        Dictionary<string, object?>? returned = null;
+        var map = new Dictionary<string, object?> { ["title"] = "Quit?", ["confirm"] = "Quit", ["cancel"] = "Stay" };
+        popups.Show("message", (_, p) => returned = p, map, resetNavigation: false, immediate: false);
+        StepSeconds(0.4f);
+
+        popups.Show("languageSelection", null, resetNavigation: false);
+        StepSeconds(0.4f);
+        ((JournalPopup)popups.GetCurrentPopup()!).CloseWith(true, "button", "x");
+        StepSeconds(0.4f);
+
+        Popup message = popups.GetCurrentPopup()!;
+        Assert.Equal("Quit?", Utils.FindElement(message.element, "TitleNoBody")!.GetComponent<Label>()!.text);
+        host.Click(Utils.FindElement(message.element, GenericPopup.CONFIRM_BUTTON)!);
+        Assert.Same(map, returned);
+    }
+
+    [Fact]
     public void Unknown_names_missing_templates_and_a_broken_catalogue_show_nothing()
     {
         PopupManager popups = Popups();

@@ -180,7 +180,18 @@ public sealed class ScreenManagerTests : InterfaceTest
             Resources.Mount(Game.ScreenManager.PATH, catalogue);
         }
 
-        ScreenManager screens = AddManager<ScreenManager>("ScreenManager");
+        // Without a mounted catalogue there is none at all: the shipped resources are out of reach.
+        ScreenManager screens = null!;
+        void Create() => screens = AddManager<ScreenManager>("ScreenManager");
+        if (catalogue == null)
+        {
+            WithoutShippedResources(Create);
+        }
+        else
+        {
+            Create();
+        }
+
         host.Step();
 
         Assert.True(screens.initialized);

@@ -59,12 +59,21 @@ public static class GameProcess
 
     public static GameRun Run(string? display, string dataFolder, params string[] args)
     {
-        using RunningGame game = Start(display, dataFolder, args);
-        return game.WaitForExit(TIMEOUT);
+        var output = new StringBuilder();
+        using Process process = Start(display, dataFolder, output, args);
+        if (!process.WaitForExit(TIMEOUT))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"Quorvel did not finish within {TIMEOUT.TotalSeconds} s:\n{output}");
+        }
+
+        process.WaitForExit();
+        return new GameRun(process.ExitCode, output.ToString(), dataFolder);
     }
 
-    /// <summary>Starts the program and returns at once, for tests that run copies side by side or kill one.</summary>
-    public static RunningGame Start(string? display, string dataFolder, params string[] args)
+    /// <summary>Starts the program and returns at once; its output is collected into <paramref name="output"/>.</summary>
+    public static Process Start(string? display, string dataFolder, StringBuilder output, params string[] args)
     {
         var psi = new ProcessStartInfo(DotnetHost)
         {
@@ -90,14 +99,13 @@ public static class GameProcess
             psi.Environment.Remove("DISPLAY");
         }
 
-        var output = new StringBuilder();
         var process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => Append(output, e.Data);
         process.ErrorDataReceived += (_, e) => Append(output, e.Data);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        return new RunningGame(process, output, dataFolder);
+        return process;
     }
 
     private static void Append(StringBuilder output, string? line)
@@ -109,51 +117,5 @@ public static class GameProcess
                 output.AppendLine(line);
             }
         }
-    }
-}
-
-/// <summary>A copy of the program that is running; disposing it kills it if it still runs.</summary>
-public sealed class RunningGame(Process process, StringBuilder lines, string dataFolder) : IDisposable
-{
-    public bool hasExited => process.HasExited;
-
-    public string output
-    {
-        get
-        {
-            lock (lines)
-            {
-                return lines.ToString();
-            }
-        }
-    }
-
-    public GameRun WaitForExit(TimeSpan timeout)
-    {
-        if (!process.WaitForExit(timeout))
-        {
-            Kill();
-            throw new TimeoutException($"Quorvel did not finish within {timeout.TotalSeconds} s:\n{output}");
-        }
-
-        process.WaitForExit();
-        return new GameRun(process.ExitCode, output, dataFolder);
-    }
-
-    /// <summary>Ends the process at once (SIGKILL), as a crash or the task manager would.</summary>
-    public void Kill()
-    {
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
-    }
-
-    public void Dispose()
-    {
-        Kill();
-        process.Dispose();
     }
 }

@@ -1,0 +1,528 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Game;
+
+/// <summary>
+/// The screen the game is played on: it holds the one level of the run and plays levels one after another —
+/// the first resumed or started behind a fade, then for every win the victory animation, the level-complete
+/// panel, the exit and the next level's entrance — and routes the play buttons, the back key and the popups
+/// of play (pause, time-up, not enough coins, the store, quitting, updates, come-back gifts).
+/// </summary>
+public sealed class GameScreen : MenuScreen
+{
+    public enum State
+    {
+        INITIAL = 0,
+        FADING_IN = 1,
+        LEVEL_ENTERING = 2,
+        GAME_ON = 3,
+        VICTORY_ANIMATION = 4,
+        LEVEL_COMPLETE_PANEL = 5,
+        LEVEL_EXITING = 6,
+    }
+
+    public const float FADE_IN_DURATION = 0.125f;
+    public const string LEVEL_FORMAT_ID = "gameScreenLevelFormat";
+
+    private static readonly string[] COME_BACK_GIFTS = ["comeBackGift", "comeBackGift7", "comeBackGift30", "comeBackGift60", "comeBackGift90"];
+
+    private State m_state;
+    private float m_timer;
+    private Level? m_level;
+    private Element? m_tutorial;
+    private Element? m_tutorialContainer;
+    private Label? m_levelText;
+    private LevelTimer? m_levelTimer;
+    private CoinCounter? m_coinCounter;
+    private HintButton? m_hintButton;
+    private IncorrectSolutionWarning? m_incorrectSolutionWarning;
+    private Element? m_bottomBar;
+    private LevelCompletePanel? m_levelCompletePanel;
+
+    private readonly Level.VictoryEventHandler m_onVictory;
+    private readonly Level.DefeatEventHandler m_onDefeat;
+    private readonly StringManager.LanguageChangedEventHandler m_onLanguageChanged;
+    private readonly Popup.ClosedCallback m_onPauseClosed;
+    private readonly Popup.ClosedCallback m_onTimeUpClosed;
+    private readonly Popup.ClosedCallback m_onNotEnoughCoinsClosed;
+    private readonly Popup.ClosedCallback m_unpause;
+
+    public GameScreen()
+    {
+        m_onVictory = OnLevelVictory;
+        m_onDefeat = OnLevelDefeat;
+        m_onLanguageChanged = _ => RefreshLevelText();
+        m_onPauseClosed = OnPausePopupClosed;
+        m_onTimeUpClosed = OnTimeUpPopupClosed;
+        m_onNotEnoughCoinsClosed = OnNotEnoughCoinsPopupClosed;
+        m_unpause = (_, _) => Unpause();
+    }
+
+    public State state => m_state;
+
+    public Level? level => m_level;
+
+    public Element? tutorial => m_tutorial;
+
+    public Element? bottomBar => m_bottomBar;
+
+    public CoinCounter? coinCounter => m_coinCounter;
+
+    public HintButton? hintButton => m_hintButton;
+
+    public LevelCompletePanel? levelCompletePanel => m_levelCompletePanel;
+
+    public IncorrectSolutionWarning? incorrectSolutionWarning => m_incorrectSolutionWarning;
+
+    protected override void OnInit()
+    {
+        m_level = GetComponentInChildren<Level>(includeInactive: true);
+        m_coinCounter = GetComponentInChildren<CoinCounter>(includeInactive: true);
+        m_levelTimer = GetComponentInChildren<LevelTimer>(includeInactive: true);
+        m_hintButton = GetComponentInChildren<HintButton>(includeInactive: true);
+        m_incorrectSolutionWarning = GetComponentInChildren<IncorrectSolutionWarning>(includeInactive: true);
+        m_levelCompletePanel = GetComponentInChildren<LevelCompletePanel>(includeInactive: true);
+        if (m_level == null)
+        {
+            Log.Error($"The game screen '{element.path}' has no level");
+            return;
+        }
+
+        m_level.Init();
+        m_levelTimer?.Init(m_level);
+        m_hintButton?.Init(m_level);
+        m_incorrectSolutionWarning?.Init(m_level);
+        if (m_levelTimer != null && m_coinCounter != null)
+        {
+            m_levelCompletePanel?.Init(m_level, m_levelTimer, m_coinCounter, () => SetState(State.LEVEL_EXITING));
+        }
+
+        Utils.BindElement(ref m_tutorialContainer, "TutorialContainer", element);
+        Utils.BindElement(ref m_bottomBar, "BottomBar", element);
+        Utils.BindComponent(ref m_levelText, "LevelText", element);
+    }
+
+    protected override void OnShow(Dictionary<string, object?>? param)
+    {
+        m_state = State.INITIAL;
+        m_timer = 0f;
+        if (m_level?.tutorial != null && !Profile.instance.progress.moveMade)
+        {
+            LoadTutorial();
+        }
+    }
+
+    protected override void OnHide() => DestroyTutorial();
+
+    protected override void OnEnable()
+    {
+        Level.OnVictory += m_onVictory;
+        Level.OnDefeat += m_onDefeat;
+        StringManager.OnLanguageChanged += m_onLanguageChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        Level.OnVictory -= m_onVictory;
+        Level.OnDefeat -= m_onDefeat;
+        StringManager.OnLanguageChanged -= m_onLanguageChanged;
+    }
+
+    protected override void OnButtonClicked(string name)
+    {
+        if (m_state != State.GAME_ON || !IsInputEnabled() || PlayServices.fullScreenAdShowing || m_level == null
+            || !m_level.element.activeSelf || panelVisible || m_tutorial != null)
+        {
+            return;
+        }
+
+        switch (name)
+        {
+            case "HintButton":
+                OnHintButton();
+                break;
+            case "PauseButton":
+                OnPauseButton();
+                break;
+            case "ResetButton":
+                m_level.Reset(false);
+                break;
+            case "StoreButton":
+            case "CoinCounterButton":
+                m_level.paused = true;
+                if (!PlayServices.OpenStore(m_unpause))
+                {
+                    Unpause();
+                }
+
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        m_timer += Time.unscaledDeltaTime;
+        if (m_level == null)
+        {
+            return;
+        }
+
+        // Outside play the level answers 1: transitions and the panel move, so every display frame is drawn.
+        Application.renderFrameInterval = m_level.GetRenderFrameInterval();
+        switch (m_state)
+        {
+            case State.INITIAL:
+                StartFirstLevel();
+                break;
+            case State.FADING_IN:
+                if (Fader.instance is not { animating: true })
+                {
+                    m_level.element.SetActive(true);
+                    m_state = State.GAME_ON;
+                    m_timer = 0f;
+                }
+
+                break;
+            case State.LEVEL_ENTERING:
+                if (!m_level.animating)
+                {
+                    SetState(State.GAME_ON);
+                }
+
+                break;
+            case State.GAME_ON:
+                UpdateGameOn();
+                break;
+            case State.VICTORY_ANIMATION:
+                if (IsInputEnabled() && !PlayServices.fullScreenAdShowing && (Input.GetMouseButtonDown(0) || Input.GetKeyUp(KeyCode.Escape)))
+                {
+                    m_level.SkipAnimation();
+                }
+                else if (!m_level.animating)
+                {
+                    SetState(State.LEVEL_COMPLETE_PANEL);
+                }
+
+                break;
+            case State.LEVEL_EXITING:
+                if (!m_level.animating)
+                {
+                    m_level.Play(true, string.Empty, 0, 0f);
+                    RefreshLevelText();
+                    SetState(State.LEVEL_ENTERING);
+                }
+
+                break;
+        }
+    }
+
+    private bool panelVisible => m_levelCompletePanel != null && m_levelCompletePanel.visible;
+
+    private void SetState(State state)
+    {
+        m_state = state;
+        m_timer = 0f;
+        switch (state)
+        {
+            case State.FADING_IN:
+                Fader.instance?.FadeIn(FADE_IN_DURATION, null);
+                break;
+            case State.LEVEL_ENTERING:
+                m_level?.PlayEnteringAnimation();
+                m_bottomBar?.SetActive(m_level?.tutorial == null);
+                break;
+            case State.LEVEL_COMPLETE_PANEL:
+                if (m_levelCompletePanel != null)
+                {
+                    m_levelCompletePanel.Show();
+                }
+                else
+                {
+                    // Without a panel the next level follows at once.
+                    Log.Warning("[GameScreen] There is no level-complete panel; going on to the next level");
+                    SetState(State.LEVEL_EXITING);
+                }
+
+                break;
+            case State.LEVEL_EXITING:
+                m_level?.PlayExitingAnimation();
+                break;
+        }
+    }
+
+    private void StartFirstLevel()
+    {
+        if (Profile.instance.progress.canResume)
+        {
+            m_level!.element.SetActive(true);
+            m_level.Resume();
+        }
+        else
+        {
+            m_level!.element.SetActive(false);
+            m_level.Play(false, string.Empty, 0, 0f);
+        }
+
+        RefreshLevelText();
+        SetState(State.FADING_IN);
+    }
+
+    private void UpdateGameOn()
+    {
+        Level level = m_level!;
+        if (!IsInputEnabled() || !level.element.activeSelf || PlayServices.fullScreenAdShowing || panelVisible)
+        {
+            return;
+        }
+
+        if (Input.GetKeyUp(KeyCode.Escape))
+        {
+            if (m_tutorial == null)
+            {
+                OnPauseButton();
+            }
+            else
+            {
+                ShowQuitConfirmation();
+            }
+        }
+        else if (PlayServices.HandleMandatoryUpdate())
+        {
+            ShowUpdatePopup("mandatoryUpdate");
+        }
+        else if (PlayServices.HandleSuggestedUpdate())
+        {
+            ShowUpdatePopup("suggestedUpdate");
+        }
+        else if (PlayServices.TryTakeOpenedNotification(out string notification))
+        {
+            AnalyticsManager.ReportEvent("localNotificationOpened", "localNotificationName", notification);
+            if (Array.IndexOf(COME_BACK_GIFTS, notification) >= 0)
+            {
+                level.paused = true;
+                ShowPopup("claimRewards", m_unpause, null);
+            }
+        }
+    }
+
+    // ---- buttons ----------------------------------------------------------------------------------------
+
+    private void OnHintButton()
+    {
+        Level level = m_level!;
+        int price = level.hintPrice;
+        if (Profile.instance.player.coins >= price || !level.CanShowHint())
+        {
+            level.ShowHint(false, true);
+            return;
+        }
+
+        level.paused = true;
+        ShowPopup("notEnoughCoins", m_onNotEnoughCoinsClosed, new Dictionary<string, object?>(StringComparer.Ordinal) { ["price"] = price });
+    }
+
+    private void OnNotEnoughCoinsPopupClosed(bool canceled, Dictionary<string, object?>? param)
+    {
+        Unpause();
+        if (!canceled)
+        {
+            m_level?.ShowHint(true, true);
+        }
+    }
+
+    private void OnPauseButton()
+    {
+        Level level = m_level!;
+        level.Save();
+        level.paused = true;
+        PlayServices.LoadRandomCrossPromotionBanner();
+        ShowPopup("pause", m_onPauseClosed, null);
+    }
+
+    private void OnPausePopupClosed(bool canceled, Dictionary<string, object?>? param)
+    {
+        Unpause();
+        if (canceled || !GetParam(param, "restart", false) || m_level == null)
+        {
+            return;
+        }
+
+        if (PlayServices.CanShowInterstitial())
+        {
+            BusyOverlay.instance?.Show();
+            AnalyticsManager.ReportEvent("adStarted", new Dictionary<string, object> { ["adType"] = "interstitial", ["adName"] = "levelRestart" });
+            PlayServices.ShowInterstitial("levelRestart", () =>
+            {
+                BusyOverlay.instance?.Hide();
+                if (isFirstLevel)
+                {
+                    RestartFirstLevel();
+                }
+                else
+                {
+                    m_level?.Restart();
+                }
+            });
+            return;
+        }
+
+        if (isFirstLevel)
+        {
+            RestartFirstLevel();
+        }
+        else if (Profile.instance.progress.savedGame != null)
+        {
+            m_level.Restart();
+        }
+        else
+        {
+            m_level.Play(false, string.Empty, 0, 0f);
+        }
+
+        RefreshLevelText();
+    }
+
+    private static bool isFirstLevel => Profile.instance.progress.level == 0 && Config.instance.GetValue(Level.TUTORIALS_ENABLED_KEY, false);
+
+    // The built-in first level and its tutorial start over from the beginning.
+    private void RestartFirstLevel()
+    {
+        if (m_level?.tutorial != null)
+        {
+            DestroyTutorial();
+            LoadTutorial();
+        }
+
+        Profile.instance.progress.Reset();
+        m_level?.Resume();
+    }
+
+    // ---- level events -----------------------------------------------------------------------------------
+
+    private void OnLevelVictory(Level level)
+    {
+        if (level != m_level)
+        {
+            return;
+        }
+
+        DestroyTutorial();
+        m_state = State.VICTORY_ANIMATION;
+        m_timer = 0f;
+    }
+
+    private void OnLevelDefeat(Level level)
+    {
+        if (level == m_level)
+        {
+            ShowPopup("timeUp", m_onTimeUpClosed, null);
+        }
+    }
+
+    private void OnTimeUpPopupClosed(bool canceled, Dictionary<string, object?>? param)
+    {
+        if (canceled)
+        {
+            m_level?.Restart();
+        }
+        else
+        {
+            m_level?.Revive();
+        }
+    }
+
+    // ---- popups -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Opens a popup of play. One that cannot be opened (its template is missing or broken) answers canceled at
+    /// once, so a paused or lost level never waits for a popup that will not come.
+    /// </summary>
+    private static void ShowPopup(string name, Popup.ClosedCallback callback, Dictionary<string, object?>? param)
+    {
+        PopupManager? popups = PopupManager.instance;
+        popups?.Show(name, callback, param, resetNavigation: false, immediate: false);
+        if (popups == null || popups.currentPopupName != name)
+        {
+            Log.Warning($"[GameScreen] The popup '{name}' could not be shown; carrying on as if it was closed");
+            callback(true, param);
+        }
+    }
+
+    private void ShowQuitConfirmation()
+    {
+        StringManager? strings = StringManager.instance;
+        var param = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["title"] = strings?.GetString("quitConfirmationTitle") ?? "",
+            ["body"] = strings?.GetString("quitConfirmationBody") ?? "",
+            ["confirm"] = strings?.GetString("quitConfirmationConfirm") ?? "",
+            ["cancel"] = strings?.GetString("quitConfirmationCancel") ?? "",
+        };
+        ShowPopup("quitConfirmation", (canceled, _) =>
+        {
+            if (!canceled)
+            {
+                Application.Quit();
+            }
+        }, param);
+    }
+
+    private void ShowUpdatePopup(string name)
+    {
+        m_level!.paused = true;
+        ShowPopup(name, (canceled, _) =>
+        {
+            Unpause();
+            if (!canceled)
+            {
+                Application.OpenURL(Config.instance.GetValue("versionUpdate.playStoreUrl", ""));
+                Application.Quit();
+            }
+        }, null);
+    }
+
+    private void Unpause()
+    {
+        if (m_level != null)
+        {
+            m_level.paused = false;
+        }
+    }
+
+    // ---- tutorial and texts -----------------------------------------------------------------------------
+
+    private void LoadTutorial()
+    {
+        string? path = m_level?.tutorial;
+        if (path == null || m_tutorial != null)
+        {
+            return;
+        }
+
+        m_tutorial = Resources.Instantiate(path, m_tutorialContainer ?? element);
+        if (m_tutorial == null)
+        {
+            Log.Warning($"[GameScreen] The tutorial '{path}' could not be loaded; the level is played without it");
+            return;
+        }
+
+        m_bottomBar?.SetActive(false);
+    }
+
+    private void DestroyTutorial()
+    {
+        if (m_tutorial != null)
+        {
+            m_tutorial.Destroy();
+            m_tutorial = null;
+        }
+    }
+
+    private void RefreshLevelText()
+    {
+        if (m_levelText != null && m_level != null)
+        {
+            m_levelText.text = StringManager.instance?.FormatString(LEVEL_FORMAT_ID, m_level.index + 1) ?? (m_level.index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}

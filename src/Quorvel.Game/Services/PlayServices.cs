@@ -1,0 +1,162 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Game;
+
+/// <summary>A notification the player opened the game from, waiting for the game screen to handle it.</summary>
+public interface IOpenedNotificationQueue
+{
+    /// <summary>Takes the oldest opened notification; its name may be empty when its data could not be read.</summary>
+    bool TryDequeue(out string name);
+}
+
+/// <summary>
+/// Everything play asks of the services that own adverts, the store, ratings, the version check, notifications
+/// and cross promotion. Each answer here is the one that service gives when it has nothing to show, so the game
+/// screen, its panel and its popups take their plain paths; a service that arrives changes only its member here.
+/// Callbacks of the "shown" kind always come, at once when nothing was shown.
+/// </summary>
+public static class PlayServices
+{
+    /// <summary>The queue of opened notifications; tests put a double here.</summary>
+    public static IOpenedNotificationQueue? openedNotifications { get; set; }
+
+    // ---- adverts ----------------------------------------------------------------------------------------
+
+    /// <summary>An interstitial or a rewarded video covers the game.</summary>
+    public static bool fullScreenAdShowing => overrides?.fullScreenAdShowing ?? false;
+
+    public static bool CanShowInterstitial() => overrides?.CanShowInterstitial() ?? false;
+
+    /// <summary>Shows an interstitial; <paramref name="shown"/> runs once the interstitial step is over.</summary>
+    public static void ShowInterstitial(string placement, Action shown)
+    {
+        ArgumentNullException.ThrowIfNull(shown);
+        if (overrides != null)
+        {
+            overrides.ShowInterstitial(placement, shown);
+            return;
+        }
+
+        shown();
+    }
+
+    /// <summary>Holds interstitials back for the given seconds.</summary>
+    public static void DelayInterstitial(float seconds) => overrides?.DelayInterstitial(seconds);
+
+    public static bool CanShowRewardedVideo() => overrides?.CanShowRewardedVideo() ?? false;
+
+    /// <summary>Shows a rewarded video; <paramref name="shown"/> gets true only when the reward was earned.</summary>
+    public static void ShowRewardedVideo(string placement, Action<bool> shown)
+    {
+        ArgumentNullException.ThrowIfNull(shown);
+        if (overrides != null)
+        {
+            overrides.ShowRewardedVideo(placement, shown);
+            return;
+        }
+
+        shown(false);
+    }
+
+    /// <summary>Whether the next return to the game may show an interstitial; set false just before opening an outside page.</summary>
+    public static bool showInterstitialOnResume { get; set; } = true;
+
+    // ---- store ------------------------------------------------------------------------------------------
+
+    /// <summary>Raised when the store's products become available (or could not be had: then the flag is false).</summary>
+    public static event Action<bool>? OnStoreProductsInitialized;
+
+    /// <summary>Opens the store popup over whatever shows; false when no store can open, and then the callback is not called.</summary>
+    public static bool OpenStore(Popup.ClosedCallback? closed) => overrides?.OpenStore(closed) ?? false;
+
+    /// <summary>The store can sell this product now.</summary>
+    public static bool CanPurchase(string productID) => false;
+
+    /// <summary>
+    /// Starts buying a product; <paramref name="done"/> gets whether it was bought (and delivered) and the product id.
+    /// False when no purchase could start, and then the callback is not called.
+    /// </summary>
+    public static bool Purchase(string productID, Action<bool, string> done) => false;
+
+    /// <summary>Asks the store to restore earlier purchases; <paramref name="done"/> gets whether that worked.</summary>
+    public static void RestorePurchases(Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        done(false);
+    }
+
+    internal static void RaiseStoreProductsInitialized(bool success) => OnStoreProductsInitialized?.Invoke(success);
+
+    // ---- rating, version check, notifications, cross promotion ------------------------------------------
+
+    /// <summary>True when the rating prompt is to be shown now (the prompt is then recorded).</summary>
+    public static bool HandleRatingPrompt() => overrides?.HandleRatingPrompt() ?? false;
+
+    /// <summary>True when play must stop for a mandatory update.</summary>
+    public static bool HandleMandatoryUpdate() => false;
+
+    /// <summary>True when a suggested update is to be offered now (the offer is then recorded).</summary>
+    public static bool HandleSuggestedUpdate() => false;
+
+    /// <summary>Takes the oldest notification the game was opened from.</summary>
+    public static bool TryTakeOpenedNotification(out string name)
+    {
+        if (openedNotifications != null && openedNotifications.TryDequeue(out name))
+        {
+            return true;
+        }
+
+        name = "";
+        return false;
+    }
+
+    /// <summary>Picks the cross-promotion banner the pause popup shows next.</summary>
+    public static void LoadRandomCrossPromotionBanner()
+    {
+    }
+
+    /// <summary>The banner to show in the pause popup, or nothing: its id, picture resource and address.</summary>
+    public static CrossPromotionBanner? crossPromotionBanner => (overrides as ICrossPromotionOverride)?.crossPromotionBanner;
+
+    // ---- doubles for tests ------------------------------------------------------------------------------
+
+    /// <summary>When set, the advert, store and rating members above ask it instead of answering "nothing to show".</summary>
+    internal static IPlayServices? overrides { get; set; }
+
+    internal static void ResetForTests()
+    {
+        openedNotifications = null;
+        overrides = null;
+        showInterstitialOnResume = true;
+        OnStoreProductsInitialized = null;
+    }
+}
+
+/// <summary>What a test double of the services answers in place of <see cref="PlayServices"/>.</summary>
+internal interface IPlayServices
+{
+    bool fullScreenAdShowing { get; }
+
+    bool CanShowInterstitial();
+
+    void ShowInterstitial(string placement, Action shown);
+
+    void DelayInterstitial(float seconds);
+
+    bool CanShowRewardedVideo();
+
+    void ShowRewardedVideo(string placement, Action<bool> shown);
+
+    bool OpenStore(Popup.ClosedCallback? closed);
+
+    bool HandleRatingPrompt();
+}
+
+/// <summary>A double of <see cref="IPlayServices"/> that also offers a cross-promotion banner.</summary>
+internal interface ICrossPromotionOverride
+{
+    CrossPromotionBanner? crossPromotionBanner { get; }
+}
+
+/// <summary>One banner for another game or world: shown in the pause popup, opening its address when tapped.</summary>
+public sealed record CrossPromotionBanner(string id, string image, string url);
