@@ -67,4 +67,22 @@ public sealed class ProfileDumpTests : GameTest
         Assert.Equal(before, File.ReadAllBytes(dataDir + Profile.ENCRYPTED_FILE_NAME));
         Assert.Single(Directory.GetFiles(dataDir));
     }
+
+    [Fact]
+    public void An_unreadable_profile_with_a_backup_prints_the_backup_the_game_would_restore()
+    {
+        Profile.instance.player.coins = 10;
+        Profile.instance.Save(true);
+        Profile.instance.player.coins = 20;
+        Profile.instance.Save(true);
+        File.WriteAllText(dataDir + Profile.ENCRYPTED_FILE_NAME, "damaged");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(ProfileDump.EXIT_OK, ProfileDump.Run(dataDir, output, error));
+
+        Assert.Equal(10, (int)JsonNode.Parse(output.ToString())!["player"]!["coins"]!);
+        Assert.Contains("would restore the profile from its backup", error.ToString(), StringComparison.Ordinal);
+        Assert.Equal("damaged", File.ReadAllText(dataDir + Profile.ENCRYPTED_FILE_NAME));
+    }
 }
