@@ -164,5 +164,5 @@ internal readonly struct ProfileReader(JsonNode? data, string path)
         }
     }
 
-    private void Warn(string key, string problem) => Log.Warning($"Profile value '{path}.{key}' {problem}");
+    private void Warn(string key, string problem) => Log.Warning($"Profile value '{(path.Length == 0 ? key : path + "." + key)}' {problem}");
 }
