@@ -119,10 +119,10 @@ public sealed class ProductDefinition
     };
 }
 
-/// <summary>What the store tells about a product's price, in the player's currency.</summary>
-public sealed class ProductMetadata
+/// <summary>A price as the store tells it: its display text, the amount and the ISO 4217 code.</summary>
+public abstract class PriceData
 {
-    public ProductMetadata(string localizedPriceString, decimal localizedPrice, string isoCurrencyCode)
+    protected PriceData(string localizedPriceString, decimal localizedPrice, string isoCurrencyCode)
     {
         this.localizedPriceString = localizedPriceString;
         this.localizedPrice = localizedPrice;
@@ -134,6 +134,15 @@ public sealed class ProductMetadata
     public decimal localizedPrice { get; }
 
     public string isoCurrencyCode { get; }
+}
+
+/// <summary>What the store tells about a product's price, in the player's currency.</summary>
+public sealed class ProductMetadata : PriceData
+{
+    public ProductMetadata(string localizedPriceString, decimal localizedPrice, string isoCurrencyCode)
+        : base(localizedPriceString, localizedPrice, isoCurrencyCode)
+    {
+    }
 }
 
 /// <summary>One product of the store with its price and, once bought, its receipt.</summary>

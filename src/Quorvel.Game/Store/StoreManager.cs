@@ -117,7 +117,7 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
     public string GetFormattedPriceString(string? productId, Font? font)
     {
         Product? product = products?.WithID(productId);
-        return product == null ? "" : FormatPrice(product.metadata.localizedPriceString, product.metadata.localizedPrice, product.metadata.isoCurrencyCode, font);
+        return product == null ? "" : FormatPrice(product.metadata, font);
     }
 
     public string GetFormattedIntroductoryPriceString(string? productId, Font? font)
@@ -134,8 +134,10 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
             return "";
         }
 
-        return FormatPrice(data.localizedPriceString, data.localizedPrice, data.isoCurrencyCode, font);
+        return FormatPrice(data, font);
     }
+
+    public static string FormatPrice(PriceData price, Font? font) => FormatPrice(price.localizedPriceString, price.localizedPrice, price.isoCurrencyCode, font);
 
     /// <summary>The store's price text with plain spaces, or "CODE 1,234.50" when the font cannot draw it.</summary>
     public static string FormatPrice(string localizedPriceString, decimal localizedPrice, string isoCurrencyCode, Font? font)
@@ -484,20 +486,12 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
     }
 
     /// <summary>A subscription's introductory price as the store reports it.</summary>
-    public sealed class IntroductoryPriceData
+    public sealed class IntroductoryPriceData : PriceData
     {
         public IntroductoryPriceData(string localizedPriceString, decimal localizedPrice, string isoCurrencyCode)
+            : base(localizedPriceString, localizedPrice, isoCurrencyCode)
         {
-            this.localizedPriceString = localizedPriceString;
-            this.localizedPrice = localizedPrice;
-            this.isoCurrencyCode = isoCurrencyCode;
         }
-
-        public string localizedPriceString { get; }
-
-        public decimal localizedPrice { get; }
-
-        public string isoCurrencyCode { get; }
 
         public override string ToString() => string.Format(
             CultureInfo.InvariantCulture, "localizedPriceString = '{0}', localizedPrice = '{1}', isoCurrencyCode = '{2}'", localizedPriceString, localizedPrice, isoCurrencyCode);

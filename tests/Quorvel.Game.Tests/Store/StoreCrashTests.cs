@@ -19,7 +19,7 @@ public sealed class StoreCrashTests : GameTest
 
     private Process Start(params string[] args)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(ChildProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -90,17 +90,5 @@ public sealed class StoreCrashTests : GameTest
 
         Assert.Equal(0, PendingIn(ledger));
         Assert.Equal(initial + 1200, StartAndQuit());
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-        {
-            return host;
-        }
-
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

@@ -44,11 +44,8 @@ public abstract class StoreTest : InterfaceTest
 
     protected StoreTest()
     {
-        LevelEventRecorder.events.Clear();
-        LevelEventRecorder.transactions.Clear();
         _ = host;
-        Element analytics = Templates.InstantiateJson("""{ "name": "Analytics", "components": [ { "$type": "AnalyticsManager" } ], "children": [ { "name": "Recorder", "components": [ { "$type": "LevelEventRecorder" } ] } ] }""", canvas);
-        analytics.GetComponent<AnalyticsManager>()!.Init();
+        LevelEventRecorder.Install(canvas);
         Resources.Mount(StoreManager.PATH, FIXTURE_CATALOGUE);
         Resources.Mount(SandboxPurchaseService.PRICES_PATH, FIXTURE_PRICES);
         StoreManager.OnPurchaseComplete += (success, product) => completed.Add((success, product?.definition.id ?? ""));
