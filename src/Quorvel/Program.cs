@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Quorvel.Desktop;
 using Quorvel.Engine;
 using Quorvel.Game;
@@ -106,7 +107,7 @@ public static class Program
             audio = options.audio,
         })
         {
-            injector = script,
+            injector = options.autoplay ? AutoPlayInput.ForGame() : script,
         };
 
         using var host = new EngineHost(backend);
@@ -116,9 +117,21 @@ public static class Program
             return 1;
         }
 
+        // A session that ends (logout, shutdown, Ctrl+C in a terminal) asks the game to quit as closing the
+        // window does, so the level in progress is saved; the frame loop sees the request between frames.
+        bool terminate = false;
+        void OnTerminate(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref terminate, true);
+        }
+
+        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
+        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnTerminate);
+
         string? screenshot = options.screenshot != null ? Path.GetFullPath(options.screenshot) : null;
         int frames = 0;
-        while (!host.quitRequested && !backend.closeRequested)
+        while (!host.quitRequested && !backend.closeRequested && !Volatile.Read(ref terminate))
         {
             bool last = options.frames > 0 && frames == options.frames - 1;
             if (last && screenshot != null)

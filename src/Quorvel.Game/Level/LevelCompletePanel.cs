@@ -273,10 +273,10 @@ public sealed class LevelCompletePanel : Component
         SetStateDirect(State.FADING_OUT);
     }
 
-    /// <summary>Shows the rewarded video that multiplies the level's coins; only while the panel waits and a video can show.</summary>
+    /// <summary>Shows the rewarded video that multiplies the level's coins; only while the panel waits, the offer stands and a video can show.</summary>
     public void Claim()
     {
-        if (m_state != State.WAITING_FOR_INPUT || m_claiming || !PlayServices.CanShowRewardedVideo())
+        if (m_state != State.WAITING_FOR_INPUT || m_claiming || !claimOffered || !PlayServices.CanShowRewardedVideo())
         {
             return;
         }
@@ -640,9 +640,12 @@ public sealed class LevelCompletePanel : Component
         }
     }
 
+    // The claim button shows only with coins to multiply, a multiplier and the level for it.
+    private bool claimOffered => LevelScoring.CanMultiply(m_coinsAwarded, Profile.instance.progress.level);
+
     private void RefreshButtons()
     {
-        bool offer = LevelScoring.CanMultiply(m_coinsAwarded, Profile.instance.progress.level);
+        bool offer = claimOffered;
         bool video = offer && PlayServices.CanShowRewardedVideo();
         SetActive(m_continueButton, true);
         SetActive(m_claimButton, offer && video);
