@@ -173,15 +173,24 @@ public sealed class GameEndToEndTests : IDisposable
     /// <summary>Where the time-up popup's decline and coins buttons lie in a 540 × 960 window, y down.</summary>
     private static (Vector2 close, Vector2 coins) TimeUpButtons()
     {
-        using var host = new HeadlessHost(540, 960);
-        Element popup = Templates.InstantiateOrThrow("Prefabs/UI/Popups/TimeUpPopup", host.rootCanvas);
-        host.Step();
-        Vector2 Of(string name)
+        // A headless host puts its own font in place; the window tests after this one need the window's back.
+        Font windowFont = Font.defaultFont;
+        try
         {
-            Vector2 p = HeadlessHost.ScreenPointOf(Quorvel.Game.Utils.FindElement(popup, name)!);
-            return new Vector2(p.X, 960 - p.Y);
-        }
+            using var host = new HeadlessHost(540, 960);
+            Element popup = Templates.InstantiateOrThrow("Prefabs/UI/Popups/TimeUpPopup", host.rootCanvas);
+            host.Step();
+            Vector2 Of(string name)
+            {
+                Vector2 p = HeadlessHost.ScreenPointOf(Quorvel.Game.Utils.FindElement(popup, name)!);
+                return new Vector2(p.X, 960 - p.Y);
+            }
 
-        return (Of("CloseButton"), Of("CoinsButton"));
+            return (Of("CloseButton"), Of("CoinsButton"));
+        }
+        finally
+        {
+            Font.defaultFont = windowFont;
+        }
     }
 }
