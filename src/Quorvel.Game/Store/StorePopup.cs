@@ -34,6 +34,7 @@ public sealed class StorePopup : Popup
     private ClosedCallback? m_feedbackClosed;
     private bool m_waitingForPurchase;
     private float m_purchaseTimer;
+    private float m_purchaseTimeout;
     private string m_purchaseProductID = "";
 
     public override Element animatingElement => m_frame ?? element;
@@ -91,7 +92,7 @@ public sealed class StorePopup : Popup
         if (m_waitingForPurchase)
         {
             m_purchaseTimer += Time.unscaledDeltaTime;
-            if (m_purchaseTimer >= Config.instance.GetValue(PURCHASE_TIMEOUT_KEY, DEFAULT_PURCHASE_TIMEOUT))
+            if (m_purchaseTimer >= m_purchaseTimeout)
             {
                 Log.Warning($"[StorePopup] The store did not answer the purchase of '{m_purchaseProductID}' in time; the popup takes input again");
                 StopWaiting();
@@ -172,6 +173,7 @@ public sealed class StorePopup : Popup
         BusyOverlay.instance?.Show();
         m_waitingForPurchase = true;
         m_purchaseTimer = 0f;
+        m_purchaseTimeout = Config.instance.GetValue(PURCHASE_TIMEOUT_KEY, DEFAULT_PURCHASE_TIMEOUT);
         m_purchaseProductID = id;
         StoreManager.OnPurchaseComplete -= m_purchaseComplete;
         StoreManager.OnPurchaseComplete += m_purchaseComplete;
