@@ -23,5 +23,6 @@ internal static class GameTestState
         Level.ClearEventHandlersForTests();
         Resources.imageDecoder = null;
         PlayServices.ResetForTests();
+        StoreManager.ResetForTests();
     }
 }

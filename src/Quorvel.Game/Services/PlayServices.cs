@@ -67,23 +67,37 @@ public static class PlayServices
     public static event Action<bool>? OnStoreProductsInitialized;
 
     /// <summary>Opens the store popup over whatever shows; false when no store can open, and then the callback is not called.</summary>
-    public static bool OpenStore(Popup.ClosedCallback? closed) => overrides?.OpenStore(closed) ?? false;
+    public static bool OpenStore(Popup.ClosedCallback? closed)
+    {
+        if (overrides != null)
+        {
+            return overrides.OpenStore(closed);
+        }
+
+        return StoreSeam.OpenStore(closed);
+    }
 
     /// <summary>The store can sell this product now.</summary>
-    public static bool CanPurchase(string productID) => false;
+    public static bool CanPurchase(string productID) => StoreManager.instance?.CanPurchase(productID) ?? false;
 
     /// <summary>
     /// Starts buying a product; <paramref name="done"/> gets whether it was bought (and delivered) and the product id.
     /// False when no purchase could start, and then the callback is not called.
     /// </summary>
-    public static bool Purchase(string productID, Action<bool, string> done) => false;
+    public static bool Purchase(string productID, Action<bool, string> done) => StoreSeam.Purchase(productID, done);
 
     /// <summary>Asks the store to restore earlier purchases; <paramref name="done"/> gets whether that worked.</summary>
     public static void RestorePurchases(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        done(false);
+        StoreSeam.RestorePurchases(done);
     }
+
+    /// <summary>Set by the advertising side: hides the banner at once (after ad removal was bought).</summary>
+    public static Action? hideBanner { get; set; }
+
+    /// <summary>Hides the banner advert, if the advertising side has said how.</summary>
+    public static void HideBanner() => hideBanner?.Invoke();
 
     internal static void RaiseStoreProductsInitialized(bool success) => OnStoreProductsInitialized?.Invoke(success);
 
@@ -129,6 +143,7 @@ public static class PlayServices
         overrides = null;
         showInterstitialOnResume = true;
         OnStoreProductsInitialized = null;
+        hideBanner = null;
     }
 }
 

@@ -79,11 +79,8 @@ public sealed class PlayPopupTests : InterfaceTest
 
     public PlayPopupTests()
     {
-        LevelEventRecorder.events.Clear();
-        LevelEventRecorder.transactions.Clear();
         _ = host;
-        Element analytics = Templates.InstantiateJson("""{ "name": "Analytics", "components": [ { "$type": "AnalyticsManager" } ], "children": [ { "name": "Recorder", "components": [ { "$type": "LevelEventRecorder" } ] } ] }""", canvas);
-        analytics.GetComponent<AnalyticsManager>()!.Init();
+        LevelEventRecorder.Install(canvas);
         PlayServices.overrides = m_services;
         Application.services.openUrl = url =>
         {
