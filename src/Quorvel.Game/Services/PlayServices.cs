@@ -70,18 +70,28 @@ public static class PlayServices
     public static bool OpenStore(Popup.ClosedCallback? closed) => overrides?.OpenStore(closed) ?? false;
 
     /// <summary>The store can sell this product now.</summary>
-    public static bool CanPurchase(string productID) => false;
+    public static bool CanPurchase(string productID) => overrides?.CanPurchase(productID) ?? false;
 
     /// <summary>
     /// Starts buying a product; <paramref name="done"/> gets whether it was bought (and delivered) and the product id.
     /// False when no purchase could start, and then the callback is not called.
     /// </summary>
-    public static bool Purchase(string productID, Action<bool, string> done) => false;
+    public static bool Purchase(string productID, Action<bool, string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        return overrides?.Purchase(productID, done) ?? false;
+    }
 
     /// <summary>Asks the store to restore earlier purchases; <paramref name="done"/> gets whether that worked.</summary>
     public static void RestorePurchases(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
+        if (overrides != null)
+        {
+            overrides.RestorePurchases(done);
+            return;
+        }
+
         done(false);
     }
 
@@ -150,6 +160,14 @@ internal interface IPlayServices
     bool OpenStore(Popup.ClosedCallback? closed);
 
     bool HandleRatingPrompt();
+
+    // ---- store: a double that does not sell anything need not implement these -----------------------------
+
+    bool CanPurchase(string productID) => false;
+
+    bool Purchase(string productID, Action<bool, string> done) => false;
+
+    void RestorePurchases(Action<bool> done) => done(false);
 }
 
 /// <summary>A double of <see cref="IPlayServices"/> that also offers a cross-promotion banner.</summary>
