@@ -79,29 +79,28 @@ internal sealed class DragBenchmark : IBenchmark
             host.RunFrame();
         }
 
-        var player = new Autoplayer(stage);
-        timed.injector = player;
+        // The drag lasts `steps` frames: the bench counts one 60 Hz frame per frame, whatever the machine does.
+        var player = new AutoPlayer(stage) { pace = new AutoPlayer.Pace(0f, 0f, steps / 60f, 0f) };
+        timed.injector = new AutoPlayInput(player, 1f / 60f);
         BoardProperties map = puzzle.board!;
         Vector2Int[] corners = [new(0, 0), new(map.width - 1, map.height - 1), new(map.width - 1, 0), new(0, map.height - 1)];
-        for (int i = 0; i < crossings; i++)
-        {
-            player.Enqueue(dragged, corners[i % corners.Length], steps);
-        }
-
         var frames = new FrameTimes(label, crossings * (steps + 60));
         allocated = 0;
-        int guard = 0;
-        while (!player.finished && guard++ < crossings * (steps + 60))
+        for (int i = 0; i < crossings; i++)
         {
-            bool dragging = dragged.state == Piece.State.DRAGGING;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.RunFrame();
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (dragging && dragged.state == Piece.State.DRAGGING)
+            player.Drag(dragged, corners[i % corners.Length]);
+            for (int guard = 0; player.busy && guard < steps + 60; guard++)
             {
-                frames.Add(ms);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                bool dragging = dragged.state == Piece.State.DRAGGING;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (dragging && dragged.state == Piece.State.DRAGGING)
+                {
+                    frames.Add(ms);
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
             }
         }
 

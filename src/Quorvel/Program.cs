@@ -106,7 +106,7 @@ public static class Program
             audio = options.audio,
         })
         {
-            injector = script,
+            injector = options.autoplay ? AutoPlayInput.ForGame() : script,
         };
 
         using var host = new EngineHost(backend);

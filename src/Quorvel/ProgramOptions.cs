@@ -13,6 +13,7 @@ public sealed record ProgramOptions
           --frames N          quit after N frames
           --screenshot PATH   save the last drawn frame as a PNG when the program ends
           --input FILE        replay scripted input (see the README)
+          --autoplay          play unattended: levels solved and popups answered through the pointer
           --data-dir PATH     folder for the log, window.json, screenshots and saves
           --width W --height H  window size in pixels
           --no-audio          do not open the sound device
@@ -28,6 +29,9 @@ public sealed record ProgramOptions
     public string? screenshot { get; init; }
 
     public string? input { get; init; }
+
+    /// <summary>The autoplayer holds the pointer for the whole run.</summary>
+    public bool autoplay { get; init; }
 
     public string? dataDir { get; init; }
 
@@ -62,6 +66,9 @@ public sealed record ProgramOptions
                 case "--input":
                     o = o with { input = Value(args, ref i) };
                     break;
+                case "--autoplay":
+                    o = o with { autoplay = true };
+                    break;
                 case "--data-dir":
                     o = o with { dataDir = Value(args, ref i) };
                     break;
@@ -88,6 +95,12 @@ public sealed record ProgramOptions
         if (o.width.HasValue != o.height.HasValue)
         {
             throw new ArgumentException("--width and --height go together");
+        }
+
+        // Both would drive the one pointer.
+        if (o.autoplay && o.input != null)
+        {
+            throw new ArgumentException("--autoplay and --input cannot be used together");
         }
 
         return o;

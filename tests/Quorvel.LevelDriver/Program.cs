@@ -73,7 +73,7 @@ public static class Program
         host.Step(2);
         Report("resumed");
 
-        var player = new AutoPlayer(level, new HeadlessPointerDriver(host));
+        var player = SteppedAutoPlayer.Headless(host, level);
         for (int n = 0; n < place; n++)
         {
             Piece? next = level.pieces.FirstOrDefault(p => !p.onBoard);

@@ -62,8 +62,6 @@ public sealed class LevelWindowTests : IDisposable
         Profile.instance.Reset();
         Profile.instance.Save(true);
 
-        var injected = new InjectedPointer();
-        window.injector = injected;
         var host = new EngineHost(new SharedWindowBackend(window));
         var events = new List<string>();
         Level.VictoryEventHandler onVictory = _ => events.Add("victory");
@@ -93,7 +91,9 @@ public sealed class LevelWindowTests : IDisposable
             }
 
             about += $"; {PuzzleManager.instance!.worldID} puzzle {PuzzleManager.instance.puzzleIndex}, {level.pieces.Count} pieces, window {window.windowWidth} × {window.windowHeight}";
-            var player = new AutoPlayer(level, new WindowPointerDriver(host, injected)) { moveSteps = 12, settleFrames = 6 };
+            var driver = new AutoPlayer(level) { pace = new AutoPlayer.Pace(0f, 0f, 12f / 60f, 6f / 60f) };
+            window.injector = new AutoPlayInput(driver, 1f / 60f);
+            var player = new SteppedAutoPlayer(driver, driver.puzzle!, () => host.RunFrame());
             bool solved = player.Solve();
 
             // The victory plays out; the picture, with its borders gone, is taken before the band and under it.
@@ -198,45 +198,5 @@ public sealed class LevelWindowTests : IDisposable
         }
 
         return total == 0 ? 0 : brighter / (double)total;
-    }
-
-    /// <summary>The pointer the autoplayer holds, laid over the real mouse every frame.</summary>
-    private sealed class InjectedPointer : IInputInjector
-    {
-        public Vector2 position = new(-1f, -1f);
-
-        public bool down;
-
-        public void Apply(InputState input, int windowHeight)
-        {
-            input.mousePosition = position;
-            input.SetMouseButton(0, down);
-        }
-    }
-
-    /// <summary>Gives the autoplayer's presses, moves and releases to the window one frame each.</summary>
-    private sealed class WindowPointerDriver(EngineHost host, InjectedPointer pointer) : IPointerDriver
-    {
-        public void Down(Vector2 screen)
-        {
-            pointer.position = screen;
-            pointer.down = true;
-            host.RunFrame();
-        }
-
-        public void Move(Vector2 screen)
-        {
-            pointer.position = screen;
-            host.RunFrame();
-        }
-
-        public void Up(Vector2 screen)
-        {
-            pointer.position = screen;
-            pointer.down = false;
-            host.RunFrame();
-        }
-
-        public void Wait() => host.RunFrame();
     }
 }

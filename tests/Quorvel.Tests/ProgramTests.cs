@@ -23,6 +23,20 @@ public sealed class ProgramTests
         Assert.Equal(ProgramOptions.DEFAULT_SCENE, ProgramOptions.Parse([]).scene);
     }
 
+    [Fact]
+    public void AutoplayIsAFlagThatCannotShareThePointerWithAScript()
+    {
+        Assert.True(ProgramOptions.Parse(["--autoplay", "--frames", "5"]).autoplay);
+        Assert.False(ProgramOptions.Parse([]).autoplay);
+        foreach (string[] args in new[] { new[] { "--autoplay", "--input", "in.txt" }, ["--input", "in.txt", "--autoplay"] })
+        {
+            ArgumentException e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(args));
+            Assert.Equal("--autoplay and --input cannot be used together", e.Message);
+        }
+
+        Assert.Contains("--autoplay", ProgramOptions.USAGE, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--frames", "unknown", "--frames takes a positive whole number")]
     [InlineData("--frames", "0", "--frames takes a positive whole number")]

@@ -47,17 +47,17 @@ public sealed class PuzzleWindowTests : IDisposable
                 Vector2 target = stage.CellScreenPoint(anchor);
                 ScreenCapture before = Capture(backend, host);
 
-                var player = new Autoplayer(stage);
-                player.Enqueue(piece, anchor, 24);
-                backend.injector = player;
-                for (int i = 0; i < 200 && !player.finished; i++)
+                var player = new AutoPlayer(stage);
+                player.Drag(piece);
+                backend.injector = new AutoPlayInput(player, 1f / 60f);
+                for (int i = 0; i < 200 && player.busy; i++)
                 {
                     host.RunFrame();
                 }
 
                 backend.injector = null;
                 Frames(host, 10);
-                Assert.True(player.finished, "the autoplayer did not finish its drag");
+                Assert.False(player.busy, "the autoplayer did not finish its drag");
                 Assert.True(piece.isInCorrectPose, $"{loaded.source}: piece {piece.index} ended in {piece.state} at {piece.boardPosition}, not on {anchor}");
                 Assert.Same(stage.board.piecesContainer, piece.element.parent);
 

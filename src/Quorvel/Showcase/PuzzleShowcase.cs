@@ -43,6 +43,22 @@ public sealed class PuzzleShowcase : Component
 
     protected override void OnDestroy() => Piece.OnPlaced -= OnPiecePlaced;
 
-    private static void OnPiecePlaced(Piece piece) =>
+    private void OnPiecePlaced(Piece piece)
+    {
         Log.Info($"Piece {piece.index} placed at ({piece.boardPosition.x}, {piece.boardPosition.y}), correct: {piece.isInCorrectPose}");
+        if (m_stage == null)
+        {
+            return;
+        }
+
+        foreach (Piece p in m_stage.pieces)
+        {
+            if (!p.isInCorrectPose)
+            {
+                return;
+            }
+        }
+
+        Log.Info($"Puzzle showcase: solved, {m_stage.pieces.Count} pieces");
+    }
 }

@@ -8,7 +8,7 @@ namespace Quorvel.Showcase;
 /// One puzzle laid out the way a level lays it out (board, tray, pieces drawn through the picture material),
 /// without the level's timer and rules: for the puzzle scene, the window tests and the benchmarks.
 /// </summary>
-public sealed class PuzzleStage
+public sealed class PuzzleStage : IAutoPlayPuzzle
 {
     public const string LAYOUT_PATH = "Prefabs/Game/PuzzleLayout";
     public const string IMAGE_SHADER = "Custom/UIShine";
@@ -36,6 +36,9 @@ public sealed class PuzzleStage
     public Material imageMaterial { get; } = new(IMAGE_SHADER) { name = "Puzzle picture" };
 
     public IReadOnlyList<Piece> pieces => m_pieces;
+
+    /// <summary>The stage has no rules of its own: its pieces always take input.</summary>
+    public bool acceptsInput => true;
 
     /// <summary>Instantiates the layout under a parent; throws when the layout template is missing or broken.</summary>
     public static PuzzleStage Create(Element parent)

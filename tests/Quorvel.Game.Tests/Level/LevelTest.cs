@@ -77,7 +77,7 @@ public abstract class LevelTest : BundleTest
         return CreateLevel();
     }
 
-    protected AutoPlayer AutoPlayer(Level? of = null) => new(of ?? level, new HeadlessPointerDriver(host)) { settleFrames = 4, moveSteps = 5 };
+    protected SteppedAutoPlayer AutoPlayer(Level? of = null, AutoPlayer.Pace? pace = null) => SteppedAutoPlayer.Headless(host, of ?? level, pace);
 
     /// <summary>Steps frames of the host's fixed 1/60 s.</summary>
     protected void StepSeconds(float seconds) => host.Step((int)MathF.Ceiling(seconds * 60f));

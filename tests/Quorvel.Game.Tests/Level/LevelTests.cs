@@ -369,7 +369,7 @@ public sealed class LevelTests : LevelTest
     {
         progress.level = 2;
         level.Play(false, TRIO, 0, 10f);
-        AutoPlayer player = AutoPlayer();
+        var player = AutoPlayer();
         Assert.True(player.DragToPlace(level.pieces[2]));
         level.ShowHint(true, false);
         StepSeconds(2f);

@@ -129,11 +129,10 @@ public sealed class HintsTests : LevelTest
         Assert.False(hint.boardVisual!.element.activeSelf);
 
         // Lifting the piece again shows the hint at once, without the zoom.
-        var player = new HeadlessPointerDriver(host);
-        player.Down(HeadlessHost.ScreenPointOf(hint.piece!.tiles[0].element));
+        host.PointerDown(HeadlessHost.ScreenPointOf(hint.piece!.tiles[0].element));
         Assert.Equal(HintPiece.State.VISIBLE, hint.state);
         Assert.True(hint.boardVisual.element.activeSelf);
-        player.Up(HeadlessHost.ScreenPointOf(hint.piece.tiles[0].element));
+        host.PointerUp(HeadlessHost.ScreenPointOf(hint.piece.tiles[0].element));
         StepSeconds(0.3f);
 
         Assert.True(AutoPlayer().DragToPlace(hint.piece));
@@ -217,20 +216,19 @@ public sealed class HintsTests : LevelTest
 
     private bool DropOn(Piece piece, Vector2 target)
     {
-        var pointer = new HeadlessPointerDriver(host);
         Element container = level.draggingContainer!;
         Vector2 press = HeadlessHost.ScreenPointOf(piece.tiles[0].element);
-        pointer.Down(press);
+        host.PointerDown(press);
         container.ScreenPointToLocal(press, out Vector2 grip);
         Vector2 offset = grip - piece.position;
         Vector3 world = container.TransformPoint(target + offset);
         var release = new Vector2(world.X, world.Y);
         for (int i = 1; i <= 5; i++)
         {
-            pointer.Move(Vector2.Lerp(press, release, i / 5f));
+            host.PointerMove(Vector2.Lerp(press, release, i / 5f));
         }
 
-        pointer.Up(release);
+        host.PointerUp(release);
         return piece.isInCorrectPose;
     }
 }

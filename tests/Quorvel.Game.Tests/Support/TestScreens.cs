@@ -67,16 +67,17 @@ public abstract class InterfaceTest : UiTest
             }
             """);
 
-    protected static void MountPopupTemplate(string path) =>
-        Resources.Mount(path, """
+    /// <summary>A popup with a "ConfirmButton" and a decline button (by default "CloseButton") on its frame.</summary>
+    protected static void MountPopupTemplate(string path, string component = "JournalPopup", string decline = "CloseButton") =>
+        Resources.Mount(path, $$"""
             {
               "name": "Popup", "rect": { "stretch": true },
-              "components": [ { "$type": "JournalPopup" } ],
+              "components": [ { "$type": "{{component}}" } ],
               "children": [
                 { "name": "Frame", "rect": { "size": [600, 400] }, "components": [ { "$type": "Image" } ],
                   "children": [
                     { "name": "ConfirmButton", "rect": { "size": [200, 100], "pos": [0, -100] }, "components": [ { "$type": "Image" }, { "$type": "Button" } ] },
-                    { "name": "CloseButton", "rect": { "size": [100, 100], "pos": [250, 150] }, "components": [ { "$type": "Image" }, { "$type": "Button" } ] }
+                    { "name": "{{decline}}", "rect": { "size": [100, 100], "pos": [250, 150] }, "components": [ { "$type": "Image" }, { "$type": "Button" } ] }
                   ] }
               ]
             }
