@@ -148,6 +148,7 @@ public sealed class TutorialBasicGameplay : Tutorial
                 level.ShowHint(1);
                 break;
             case State.DONE:
+                Log.Info("[TutorialBasicGameplay] The lesson is over");
                 ReportStep("piecePlaced2");
                 ShowHand(false, null);
                 level.canSave = true;
