@@ -124,6 +124,17 @@ public sealed class TutorialTests : LevelTest
     }
 
     [Fact]
+    public void A_frame_of_the_moving_hand_allocates_nothing()
+    {
+        TutorialBasicGameplay tutorial = Start();
+        StepSeconds(0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(tutorial.handAnimation!.element.activeInHierarchy);
+    }
+
+    [Fact]
     public void Time_stands_still_through_the_lesson_and_runs_once_it_ends()
     {
         TutorialBasicGameplay tutorial = Start(QUAD, 4);
