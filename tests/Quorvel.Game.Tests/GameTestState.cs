@@ -21,6 +21,7 @@ internal static class GameTestState
         LevelManager.ResetForTests();
         Piece.ClearEvents();
         Level.ClearEventHandlersForTests();
+        Tutorial.ClearEventHandlers();
         Resources.imageDecoder = null;
         PlayServices.ResetForTests();
         StoreManager.ResetForTests();

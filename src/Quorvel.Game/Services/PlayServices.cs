@@ -78,18 +78,29 @@ public static class PlayServices
     }
 
     /// <summary>The store can sell this product now.</summary>
-    public static bool CanPurchase(string productID) => StoreManager.instance?.CanPurchase(productID) ?? false;
+    public static bool CanPurchase(string productID) =>
+        overrides != null ? overrides.CanPurchase(productID) : StoreManager.instance?.CanPurchase(productID) ?? false;
 
     /// <summary>
     /// Starts buying a product; <paramref name="done"/> gets whether it was bought (and delivered) and the product id.
     /// False when no purchase could start, and then the callback is not called.
     /// </summary>
-    public static bool Purchase(string productID, Action<bool, string> done) => StoreSeam.Purchase(productID, done);
+    public static bool Purchase(string productID, Action<bool, string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        return overrides != null ? overrides.Purchase(productID, done) : StoreSeam.Purchase(productID, done);
+    }
 
     /// <summary>Asks the store to restore earlier purchases; <paramref name="done"/> gets whether that worked.</summary>
     public static void RestorePurchases(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
+        if (overrides != null)
+        {
+            overrides.RestorePurchases(done);
+            return;
+        }
+
         StoreSeam.RestorePurchases(done);
     }
 
@@ -165,6 +176,14 @@ internal interface IPlayServices
     bool OpenStore(Popup.ClosedCallback? closed);
 
     bool HandleRatingPrompt();
+
+    // ---- store: a double that does not sell anything need not implement these -----------------------------
+
+    bool CanPurchase(string productID) => false;
+
+    bool Purchase(string productID, Action<bool, string> done) => false;
+
+    void RestorePurchases(Action<bool> done) => done(false);
 }
 
 /// <summary>A double of <see cref="IPlayServices"/> that also offers a cross-promotion banner.</summary>
