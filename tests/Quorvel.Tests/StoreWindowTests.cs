@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quorvel.Engine;
 using Quorvel.Game;
 using Quorvel.Tests.Support;
 
@@ -16,14 +17,28 @@ public sealed class StoreWindowTests : IDisposable
         m_display = display;
     }
 
-    public void Dispose() => Directory.Delete(m_data, recursive: true);
+    public void Dispose()
+    {
+        Application.services = new PlatformServices();
+        Config.instance.Reset();
+        Directory.Delete(m_data, recursive: true);
+    }
 
     [WindowFact]
     public void A_player_buys_a_coin_pack_with_the_mouse_and_the_coins_are_saved()
     {
-        // Consent, the store button, the first pack's price: the sandbox dialog is up when the run ends, so nothing is bought.
+        // A player past the first level's lesson (whose bottom bar hides the store button).
+        Application.services = new PlatformServices { persistentDataPath = m_data };
+        Config.instance.Load(Config.DEFAULT_PATH);
+        Profile.instance.Reset();
+        Profile.instance.player.consentGranted = true;
+        Profile.instance.progress.level = 1;
+        Profile.instance.progress.canResume = false;
+        Profile.instance.Save(true);
+
+        // The store button, the first pack's price: the sandbox dialog is up when the run ends, so nothing is bought.
         string asking = Path.Combine(m_data, "asking.png");
-        Game(Script("at 5 click 270 668", "at 6 click 455 912", "at 7 click 373 327"), "450", asking);
+        Game(Script("at 6 click 455 912", "at 7 click 373 327"), "450", asking);
         Screenshot dialog = Screenshot.Load(asking);
         Pixels.AssertColor((0x0A, 0x84, 0xFF), dialog[270, 835], 12, "the dialog's buy button");
         Pixels.AssertColor((0xF2, 0xF2, 0xF7), dialog[400, 620], 12, "the dialog's sheet");
