@@ -31,4 +31,6 @@ internal sealed class BenchArgs
             ? n
             : throw new ArgumentException($"--{name} takes a positive whole number, not '{v}'");
     }
+
+    public string Text(string name, string fallback) => m_values.TryGetValue(name, out string? v) ? v : fallback;
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Quorvel.Desktop;
 using Quorvel.Engine;
 using Quorvel.Game;
@@ -8,6 +9,9 @@ namespace Quorvel;
 public static class Program
 {
     public const string LOG_FILE = "quorvel.log";
+
+    /// <summary>The exit code of a copy that found another one running on its data folder.</summary>
+    public const int EXIT_ALREADY_RUNNING = 3;
 
     public static int Main(string[] args)
     {
@@ -33,6 +37,13 @@ public static class Program
         if (options.dumpProfile)
         {
             return ProfileDump.Run(dataFolder, Console.Out, Console.Error);
+        }
+
+        // One copy per data folder, held until the process ends: two copies would overwrite each other's saves.
+        using DataFolderLock? folderLock = LockDataFolder(dataFolder, out int refusal);
+        if (folderLock == null)
+        {
+            return refusal;
         }
 
         FileLogSink logFile;
@@ -67,6 +78,32 @@ public static class Program
             Log.RemoveSink(logFile);
             logFile.Dispose();
         }
+    }
+
+    /// <summary>The data folder's lock, or null with the exit code when another copy holds it or the folder is unusable.</summary>
+    private static DataFolderLock? LockDataFolder(string dataFolder, out int refusal)
+    {
+        refusal = 0;
+        try
+        {
+            DataFolderLock? folderLock = DataFolderLock.TryAcquire(dataFolder);
+            if (folderLock != null)
+            {
+                return folderLock;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}");
+            refusal = 1;
+            return null;
+        }
+
+        // The log file belongs to the other copy (lines appended from here would be overwritten by its own).
+        Log.Error($"The data folder {dataFolder} is locked by another copy of Quorvel ({DataFolderLock.FILE_NAME}); exiting without touching it");
+        Console.Error.WriteLine("Quorvel is already running on this data folder. Close the other copy first, or start this one with another --data-dir.");
+        refusal = EXIT_ALREADY_RUNNING;
+        return null;
     }
 
     private static int Run(ProgramOptions options, string dataFolder)
@@ -116,9 +153,21 @@ public static class Program
             return 1;
         }
 
+        // A session that ends (logout, shutdown, Ctrl+C in a terminal) asks the game to quit as closing the
+        // window does, so the level in progress is saved; the frame loop sees the request between frames.
+        bool terminate = false;
+        void OnTerminate(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref terminate, true);
+        }
+
+        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
+        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnTerminate);
+
         string? screenshot = options.screenshot != null ? Path.GetFullPath(options.screenshot) : null;
         int frames = 0;
-        while (!host.quitRequested && !backend.closeRequested)
+        while (!host.quitRequested && !backend.closeRequested && !Volatile.Read(ref terminate))
         {
             bool last = options.frames > 0 && frames == options.frames - 1;
             if (last && screenshot != null)

@@ -21,8 +21,10 @@ internal static class GameTestState
         LevelManager.ResetForTests();
         Piece.ClearEvents();
         Level.ClearEventHandlersForTests();
+        Tutorial.ClearEventHandlers();
         Resources.imageDecoder = null;
         PlayServices.ResetForTests();
         AdvertisingManager.ResetForTests();
+        StoreManager.ResetForTests();
     }
 }

@@ -47,8 +47,8 @@ public sealed class GameEndToEndTests : IDisposable
         Assert.True(level >= 2, $"only reached level {level}\n{first.log}");
         Assert.True(coins > 100, $"no coins were paid: {coins}");
 
-        // Quit in the middle of a level: it comes back exactly as it was.
-        Game("--autoplay", "--frames", "420");
+        // Quit in the middle of a level (as a session that ends asks): it comes back exactly as it was.
+        StopMidLevel(kill: false);
         JsonNode quit = Dump();
         Assert.True(quit["progress"]!["canResume"]!.GetValue<bool>());
         string quitPieces = Pieces(quit);
@@ -56,7 +56,7 @@ public sealed class GameEndToEndTests : IDisposable
         Assert.Equal(quitPieces, Pieces(Dump()));
 
         // Killed in the middle of a level: the last move survives and the level resumes.
-        KillMidLevel();
+        StopMidLevel(kill: true);
         JsonNode killed = Dump();
         Assert.True(killed["progress"]!["canResume"]!.GetValue<bool>());
         string killedPieces = Pieces(killed);
@@ -93,29 +93,52 @@ public sealed class GameEndToEndTests : IDisposable
 
     private static string Pieces(JsonNode profile) => profile["progress"]!["savedGame"]!["pieces"]!.ToJsonString();
 
-    /// <summary>Starts the autoplayer and kills the process with SIGKILL once a move has been saved.</summary>
-    private void KillMidLevel()
+    /// <summary>Starts the autoplayer and, once a move of a level in progress has been saved, asks the game to quit (SIGTERM) or kills it (SIGKILL).</summary>
+    private void StopMidLevel(bool kill)
     {
         var output = new StringBuilder();
         using Process game = GameProcess.Start(m_display.display, m_data, output, "--autoplay", "--no-audio");
         try
         {
+            // Only a move made by this run counts: the profile may already hold a level in progress.
+            string before = Dump()["progress"]!["savedGame"]?.ToJsonString() ?? "";
             var clock = Stopwatch.StartNew();
-            string start = Pieces(Dump());
-            while (clock.Elapsed < TimeSpan.FromSeconds(60))
+            while (clock.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
             {
-                Thread.Sleep(250);
+                Thread.Sleep(100);
                 JsonNode now = Dump();
-                if (now["progress"]!["canResume"]!.GetValue<bool>() && Pieces(now) != start && Pieces(now).Contains("\"onBoard\":true", StringComparison.Ordinal))
+                string saved = now["progress"]!["savedGame"]?.ToJsonString() ?? "";
+                if (saved != before && now["progress"]!["canResume"]!.GetValue<bool>() && Pieces(now).Contains("\"onBoard\":true", StringComparison.Ordinal))
                 {
                     break;
                 }
             }
+
+            Assert.False(game.HasExited, output.ToString());
+            if (kill)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+            else
+            {
+                using Process signal = Process.Start("kill", ["-TERM", game.Id.ToString(CultureInfo.InvariantCulture)]);
+                signal.WaitForExit();
+            }
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), output.ToString());
+            game.WaitForExit();
+            if (!kill)
+            {
+                Assert.True(game.ExitCode == 0, output.ToString());
+            }
         }
         finally
         {
-            game.Kill(entireProcessTree: true);
-            game.WaitForExit();
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit();
+            }
         }
     }
 
@@ -128,9 +151,11 @@ public sealed class GameEndToEndTests : IDisposable
         ProfileProgress progress = Profile.instance.progress;
         progress.level = 1;
         progress.canResume = true;
-        progress.savedGame = JsonNode.Parse(ProfileProgress.TUTORIAL_LEVEL
-            .Replace("\"index\":0", "\"index\":1", StringComparison.Ordinal)
-            .Replace("\"duration\":60,\"timeRemaining\":60.0", "\"duration\":20,\"timeRemaining\":12.0", StringComparison.Ordinal));
+        JsonObject saved = JsonNode.Parse(ProfileProgress.TUTORIAL_LEVEL)!.AsObject();
+        saved["index"] = 1;
+        saved["duration"] = 20;
+        saved["timeRemaining"] = 12.0;
+        progress.savedGame = saved;
         Profile.instance.player.coins = Math.Max(Profile.instance.player.coins, 100);
         Profile.instance.Save(true);
         return Profile.instance.player.coins;
@@ -151,15 +176,24 @@ public sealed class GameEndToEndTests : IDisposable
     /// <summary>Where the time-up popup's decline and coins buttons lie in a 540 × 960 window, y down.</summary>
     private static (Vector2 close, Vector2 coins) TimeUpButtons()
     {
-        using var host = new HeadlessHost(540, 960);
-        Element popup = Templates.InstantiateOrThrow("Prefabs/UI/Popups/TimeUpPopup", host.rootCanvas);
-        host.Step();
-        Vector2 Of(string name)
+        // A headless host puts its own default font in place; the window tests of this process need theirs back.
+        Font font = Font.defaultFont;
+        try
         {
-            Vector2 p = HeadlessHost.ScreenPointOf(Quorvel.Game.Utils.FindElement(popup, name)!);
-            return new Vector2(p.X, 960 - p.Y);
-        }
+            using var host = new HeadlessHost(540, 960);
+            Element popup = Templates.InstantiateOrThrow("Prefabs/UI/Popups/TimeUpPopup", host.rootCanvas);
+            host.Step();
+            Vector2 Of(string name)
+            {
+                Vector2 p = HeadlessHost.ScreenPointOf(Quorvel.Game.Utils.FindElement(popup, name)!);
+                return new Vector2(p.X, 960 - p.Y);
+            }
 
-        return (Of("CloseButton"), Of("CoinsButton"));
+            return (Of("CloseButton"), Of("CoinsButton"));
+        }
+        finally
+        {
+            Font.defaultFont = font;
+        }
     }
 }

@@ -68,4 +68,30 @@ public sealed class SkiaImageDecoderTests
             Assert.Empty(rgba);
         }
     }
+
+    [Theory]
+    [InlineData(SkiaImageDecoder.MAX_SIDE, 2, true)]
+    [InlineData(SkiaImageDecoder.MAX_SIDE + 1, 2, false)]
+    [InlineData(2, SkiaImageDecoder.MAX_SIDE + 1, false)]
+    [InlineData(16383, 1, false)]
+    public void ADeclaredSizeFarBeyondWhatTheGameDraws_IsRefusedBeforeAnyPixelIsDecoded(int width, int height, bool decodes)
+    {
+        // A flat colour compresses to a few hundred bytes whatever the size it declares.
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        bitmap.Erase(SKColors.Teal);
+        using SKData encoded = bitmap.Encode(SKEncodedImageFormat.Webp, 100);
+
+        bool ok = new SkiaImageDecoder().TryDecode(encoded.ToArray(), out int w, out int h, out byte[] rgba, out string? error);
+
+        Assert.Equal(decodes, ok);
+        if (decodes)
+        {
+            Assert.Equal((width, height), (w, h));
+        }
+        else
+        {
+            Assert.Equal($"unsupported image size {width}×{height}", error);
+            Assert.Empty(rgba);
+        }
+    }
 }

@@ -3,7 +3,7 @@ namespace Quorvel.Engine;
 /// <summary>
 /// Fetches a bundle into a <see cref="BundleCache"/> and opens it, polled from the main thread. A bundle already cached
 /// at the stamp is opened at once without touching the network. A download lands in a temporary file, must open as a
-/// bundle, and only then takes its place in the cache, so the cache never holds a half or broken file.
+/// bundle with every entry whole (sizes and checksums), and only then takes its place in the cache, so the cache never holds a half or broken file.
 /// </summary>
 public sealed class BundleDownload : IDisposable
 {
@@ -146,6 +146,12 @@ public sealed class BundleDownload : IDisposable
                 if (probe == null)
                 {
                     Finish(null, true, false, $"The download from {url} is not a valid bundle");
+                    return;
+                }
+
+                if (probe.FindDamagedEntry() is string damaged)
+                {
+                    Finish(null, true, false, $"The download from {url} is damaged (entry '{damaged}')");
                     return;
                 }
             }

@@ -95,14 +95,17 @@ public sealed class ContentBundle : IDisposable
         }
     }
 
-    /// <summary>The entry decoded as UTF-8 with a leading byte-order mark dropped; null when it cannot be read.</summary>
-    public string? ReadText(string entryName)
+    /// <summary>
+    /// The entry decoded as UTF-8 with a leading byte-order mark dropped; null when it cannot be read or is
+    /// larger than <paramref name="maxBytes"/> (the bundle's own cap when not given).
+    /// </summary>
+    public string? ReadText(string entryName, long maxBytes = long.MaxValue)
     {
-        byte[]? bytes = ReadBytes(entryName);
+        byte[]? bytes = ReadBytes(entryName, maxBytes);
         return bytes == null ? null : WebRequest.DecodeUtf8(bytes);
     }
 
-    public byte[]? ReadBytes(string entryName)
+    public byte[]? ReadBytes(string entryName, long maxBytes = long.MaxValue)
     {
         lock (m_lock)
         {
@@ -119,9 +122,10 @@ public sealed class ContentBundle : IDisposable
             }
 
             long declared = entry.Length;
-            if (declared > m_limits.maxEntryBytes || declared > Array.MaxLength)
+            long limit = Math.Min(maxBytes, m_limits.maxEntryBytes);
+            if (declared > limit || declared > Array.MaxLength)
             {
-                Log.Warning($"Bundle '{name}': entry '{entryName}' is too large ({declared} bytes, limit {m_limits.maxEntryBytes})");
+                Log.Warning($"Bundle '{name}': entry '{entryName}' is too large ({declared} bytes, limit {limit})");
                 return null;
             }
 
@@ -172,6 +176,23 @@ public sealed class ContentBundle : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads every entry through, checking its size and checksum, so a bundle from outside is known whole before
+    /// it is kept; returns the name of the first entry that fails (with the warning logged), or null.
+    /// </summary>
+    public string? FindDamagedEntry()
+    {
+        foreach (string entryName in entryNames)
+        {
+            if (ReadBytes(entryName) == null)
+            {
+                return entryName;
+            }
+        }
+
+        return null;
+    }
+
     public void Dispose()
     {
         lock (m_lock)
@@ -186,6 +207,15 @@ public sealed class ContentBundle : IDisposable
         ZipArchive archive;
         try
         {
+            string? layout = ZipLayout.Check(stream, limits.maxEntries);
+            if (layout != null)
+            {
+                stream.Dispose();
+                Log.Warning($"Could not open bundle '{label}': {layout}");
+                return null;
+            }
+
+            stream.Position = 0;
             archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)

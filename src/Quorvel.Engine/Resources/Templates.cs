@@ -30,10 +30,17 @@ public sealed class TemplateException : Exception
 /// </summary>
 public static class Templates
 {
+    /// <summary>
+    /// The most elements one instantiation may build. Templates that include others several times grow
+    /// exponentially (twenty small ones can ask for a million elements); the largest the game ships builds a few hundred.
+    /// </summary>
+    public const int MAX_ELEMENTS = 20_000;
+
     private static readonly ConcurrentDictionary<string, JsonObject?> s_cache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_rectKeys = ["anchorMin", "anchorMax", "pivot", "sizeDelta", "size", "anchoredPosition", "pos", "z", "scale", "rotation", "stretch", "offsetMin", "offsetMax"];
     private static readonly HashSet<string> s_nodeKeys = ["name", "active", "rect", "components", "children", "template", "#"];
+    private static readonly System.Text.Json.JsonDocumentOptions s_documentOptions = new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Instantiates a template; any failure is logged as a warning naming the path and gives null.</summary>
     public static Element? Instantiate(string path, Element? parent = null)
@@ -53,14 +60,39 @@ public static class Templates
     public static Element InstantiateOrThrow(string path, Element? parent = null)
     {
         JsonObject node = Load(path);
-        return Build(node, path, parent, 0);
+        return BuildAll(node, path, parent);
     }
 
     /// <summary>Instantiates a template from JSON text (tests and tools).</summary>
     public static Element InstantiateJson(string json, Element? parent = null, string name = "inline")
     {
-        JsonObject node = JsonNode.Parse(json) as JsonObject ?? throw new TemplateException($"Template '{name}' is not a JSON object");
-        return Build(node, name, parent, 0);
+        JsonObject node;
+        try
+        {
+            node = JsonTree.Parse(json, s_documentOptions, problem => Log.Warning($"Template '{name}': {problem}")) as JsonObject
+                ?? throw new TemplateException($"Template '{name}' is not a JSON object");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new TemplateException($"Template '{name}' is not a valid JSON object ({e.Message})", e);
+        }
+
+        return BuildAll(node, name, parent);
+    }
+
+    // One instantiation, counted against the element cap; whatever was built before a failure is destroyed.
+    private static Element BuildAll(JsonObject node, string path, Element? parent)
+    {
+        var budget = new Budget();
+        try
+        {
+            return Build(node, path, parent, 0, budget);
+        }
+        catch (TemplateException)
+        {
+            budget.DestroyOrphans();
+            throw;
+        }
     }
 
     internal static void ClearCache() => s_cache.Clear();
@@ -77,7 +109,7 @@ public static class Templates
 
             try
             {
-                return JsonNode.Parse(text, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+                return JsonTree.Parse(text, s_documentOptions, problem => Log.Warning($"Template '{p}': {problem}")) as JsonObject;
             }
             catch (System.Text.Json.JsonException)
             {
@@ -96,10 +128,10 @@ public static class Templates
         return node;
     }
 
-    private static Element Build(JsonObject node, string templatePath, Element? parent, int depth, bool activate = true)
+    private static Element Build(JsonObject node, string templatePath, Element? parent, int depth, Budget budget, bool activate = true)
     {
         var pending = new List<(Component component, JsonObject settings, string nodePath)>();
-        Element root = BuildNode(node, templatePath, null, pending, depth, out bool rootActive);
+        Element root = BuildNode(node, templatePath, null, pending, depth, budget, out bool rootActive);
         try
         {
             foreach ((Component component, JsonObject settings, string nodePath) in pending)
@@ -124,7 +156,7 @@ public static class Templates
         return root;
     }
 
-    private static Element BuildNode(JsonObject node, string templatePath, Element? parent, List<(Component, JsonObject, string)> pending, int depth, out bool active)
+    private static Element BuildNode(JsonObject node, string templatePath, Element? parent, List<(Component, JsonObject, string)> pending, int depth, Budget budget, out bool active)
     {
         if (depth > 32)
         {
@@ -139,46 +171,51 @@ public static class Templates
             }
         }
 
-        active = node["active"] is JsonValue av ? av.GetValue<bool>() : true;
+        // Until the node has its name, problems are placed by its parent.
+        string where = parent == null ? $"Template '{templatePath}', root node" : $"Template '{templatePath}', node under '{parent.path}'";
+        string? givenName = Text(node, "name", where);
+        active = Flag(node, "active", where) ?? true;
         Element element;
-        if (node["template"] is JsonValue tv)
+        if (Text(node, "template", where) is string inner)
         {
-            string inner = tv.GetValue<string>();
-            element = Build(Load(inner), inner, null, depth + 1, activate: false);
-            if (node["name"] is JsonValue nv)
+            element = Build(Load(inner), inner, null, depth + 1, budget, activate: false);
+            if (givenName != null)
             {
-                element.name = nv.GetValue<string>();
+                element.name = givenName;
             }
         }
         else
         {
-            element = new Element(node["name"]?.GetValue<string>() ?? "Element");
+            budget.Take(templatePath);
+            element = new Element(givenName ?? "Element");
             element.SetActive(false);
+            budget.Created(element);
         }
 
         string nodePath = parent == null ? element.name : parent.path + "/" + element.name;
-        if (node["rect"] is JsonObject rect)
+        where = $"Template '{templatePath}', node '{nodePath}'";
+        if (Part<JsonObject>(node, "rect", where) is JsonObject rect)
         {
             ApplyRect(element, rect, templatePath, nodePath);
         }
 
-        if (node["components"] is JsonArray comps)
+        if (Part<JsonArray>(node, "components", where) is JsonArray comps)
         {
             foreach (JsonNode? c in comps)
             {
-                if (c is not JsonObject co || co["$type"] is not JsonValue typeName)
+                if (c is not JsonObject co || co["$type"] == null)
                 {
-                    throw new TemplateException($"Template '{templatePath}', node '{nodePath}': a component needs \"$type\"");
+                    throw new TemplateException($"{where}: a component needs \"$type\"");
                 }
 
-                string name = typeName.GetValue<string>();
+                string name = Text(co, "$type", where)!;
                 Type type = FindComponentType(name) ?? throw new TemplateException($"Template '{templatePath}', node '{nodePath}': unknown component type '{name}'");
                 Component component = element.AddComponent(type);
                 pending.Add((component, co, nodePath));
             }
         }
 
-        if (node["children"] is JsonArray children)
+        if (Part<JsonArray>(node, "children", where) is JsonArray children)
         {
             foreach (JsonNode? child in children)
             {
@@ -187,7 +224,7 @@ public static class Templates
                     throw new TemplateException($"Template '{templatePath}', node '{nodePath}': children must be objects");
                 }
 
-                Element c = BuildNode(co, templatePath, element, pending, depth, out bool childActive);
+                Element c = BuildNode(co, templatePath, element, pending, depth, budget, out bool childActive);
                 c.SetParent(element, worldPositionStays: false);
                 c.SetActive(childActive);
             }
@@ -207,7 +244,7 @@ public static class Templates
         }
 
         string where = $"Template '{templatePath}', node '{nodePath}'";
-        if (rect["stretch"] is JsonValue s && s.GetValue<bool>())
+        if (Flag(rect, "stretch", where) == true)
         {
             e.Stretch();
         }
@@ -247,19 +284,89 @@ public static class Templates
             e.anchoredPosition = min + (size * e.pivot);
         }
 
-        if (rect["z"] is JsonValue z)
+        if (Number(rect, "z", where) is float z)
         {
-            e.anchoredPosition3D = new Vector3(e.anchoredPosition, (float)z.GetValue<double>());
+            e.anchoredPosition3D = new Vector3(e.anchoredPosition, z);
         }
 
         if (rect["scale"] is { } sc)
         {
-            e.localScale = sc is JsonArray arr && arr.Count == 3 ? ReadVector3(sc, where) : sc is JsonValue one ? new Vector3((float)one.GetValue<double>()) : new Vector3(ReadVector2(sc, where), 1f);
+            e.localScale = sc is JsonArray arr && arr.Count == 3 ? ReadVector3(sc, where) : sc is JsonValue { } one && one.GetValueKind() == System.Text.Json.JsonValueKind.Number ? new Vector3(Number(rect, "scale", where)!.Value) : new Vector3(ReadVector2(sc, where), 1f);
         }
 
-        if (rect["rotation"] is JsonValue rot)
+        if (Number(rect, "rotation", where) is float rotation)
         {
-            e.localAngle = (float)rot.GetValue<double>();
+            e.localAngle = rotation;
+        }
+    }
+
+    // Node and rect fields of the wrong kind fail with the template, node and key, like every other template mistake.
+    private static string? Text(JsonObject node, string key, string where) => node[key] switch
+    {
+        null => null,
+        JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.String => v.GetValue<string>(),
+        JsonNode other => throw WrongKind(where, key, "text", other),
+    };
+
+    private static bool? Flag(JsonObject node, string key, string where) => node[key] switch
+    {
+        null => null,
+        JsonValue v when v.GetValueKind() is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False => v.GetValue<bool>(),
+        JsonNode other => throw WrongKind(where, key, "true or false", other),
+    };
+
+    private static float? Number(JsonObject node, string key, string where)
+    {
+        JsonNode? value = node[key];
+        if (value == null)
+        {
+            return null;
+        }
+
+        if (value.GetValueKind() != System.Text.Json.JsonValueKind.Number || !float.IsFinite((float)value.GetValue<double>()))
+        {
+            throw WrongKind(where, key, "a finite number", value);
+        }
+
+        return (float)value.GetValue<double>();
+    }
+
+    private static T? Part<T>(JsonObject node, string key, string where)
+        where T : JsonNode => node[key] switch
+        {
+            null => null,
+            T part => part,
+            JsonNode other => throw WrongKind(where, key, typeof(T) == typeof(JsonObject) ? "an object" : "an array", other),
+        };
+
+    private static TemplateException WrongKind(string where, string key, string expected, JsonNode found) =>
+        new($"{where}: \"{key}\" must be {expected}, not {found.ToJsonString()}");
+
+    /// <summary>Counts the elements of one instantiation and remembers them, so a failed one leaves nothing behind.</summary>
+    private sealed class Budget
+    {
+        private readonly List<Element> m_created = [];
+
+        public void Take(string templatePath)
+        {
+            if (m_created.Count >= MAX_ELEMENTS)
+            {
+                throw new TemplateException($"Template '{templatePath}': more than {MAX_ELEMENTS} elements (are templates included too many times?)");
+            }
+        }
+
+        public void Created(Element element) => m_created.Add(element);
+
+        // Elements already placed under another go with it.
+        public void DestroyOrphans()
+        {
+            foreach (Element element in m_created)
+            {
+                if (element.parent is null)
+                {
+                    element.Destroy();
+                }
+            }
         }
     }
 

@@ -9,13 +9,22 @@ namespace Quorvel.Engine.Text;
 /// </summary>
 /// <remarks>
 /// Tags: &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;, &lt;color="#.."&gt; or a colour name, &lt;/color&gt;;
-/// &lt;size=40&gt; (absolute), &lt;size=150%&gt; (relative to the current size), &lt;/size&gt;;
+/// &lt;size=40&gt; (absolute, at most <see cref="MAX_SIZE"/>), &lt;size=150%&gt; (relative to the current size;
+/// nested ones multiply, within <see cref="MIN_SIZE_SCALE"/> to <see cref="MAX_SIZE_SCALE"/>), &lt;/size&gt;;
 /// &lt;sprite="Atlas" name="Name"&gt; (other attributes ignored); &lt;link="id"&gt; … &lt;/link&gt;;
 /// &lt;NOBR&gt; … &lt;/NOBR&gt;; &lt;br&gt;; &lt;b&gt;, &lt;i&gt;, &lt;u&gt; and their closers;
 /// &lt;noparse&gt; … &lt;/noparse&gt;. A newline character is a line break as well.
 /// </remarks>
 public static class RichTextParser
 {
+    /// <summary>The largest absolute size a tag may set, in layout units (the reference canvas is 1080 wide).</summary>
+    public const float MAX_SIZE = 1000f;
+
+    /// <summary>Bounds of the relative scale, however many percent tags nest: no glyph grows without end or vanishes to zero.</summary>
+    public const float MAX_SIZE_SCALE = 10f;
+
+    public const float MIN_SIZE_SCALE = 0.01f;
+
     private const string NOPARSE_CLOSE = "</noparse>";
 
     private static readonly (string name, Color color)[] s_namedColors =
@@ -543,11 +552,11 @@ public static class RichTextParser
                     m_sizeDepth++;
                     if (tag.percent)
                     {
-                        m_sizeScale *= tag.size / 100f;
+                        m_sizeScale = Math.Clamp(m_sizeScale * (tag.size / 100f), MIN_SIZE_SCALE, MAX_SIZE_SCALE);
                     }
                     else
                     {
-                        m_size = tag.size;
+                        m_size = Math.Min(tag.size, MAX_SIZE);
                         m_sizeScale = 1f;
                     }
 

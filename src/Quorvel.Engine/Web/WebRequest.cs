@@ -16,6 +16,7 @@ public sealed class WebRequest : IDisposable
     private const int STAGE_RUNNING = 0;
     private const int STAGE_FINISHING = 1;
     private const int COPY_BUFFER_BYTES = 81920;
+    private const int MAX_REDIRECTS = 8;
 
     private static readonly HttpClient s_client = CreateClient();
     private static readonly IReadOnlyDictionary<string, string> s_noHeaders = new Dictionary<string, string>();
@@ -169,8 +170,8 @@ public sealed class WebRequest : IDisposable
         {
             // Bodies arrive exactly as sent: byte counts, limits and cached bundle files all refer to the same bytes.
             AutomaticDecompression = DecompressionMethods.None,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 8,
+            // Redirects are followed by hand, so each hop can be checked (same host, no step down from https).
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         };
@@ -187,23 +188,19 @@ public sealed class WebRequest : IDisposable
             deadline.CancelAfter(settings.timeout.TotalMilliseconds >= int.MaxValue ? TimeSpan.FromMilliseconds(int.MaxValue - 1) : settings.timeout);
         }
 
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_abort.Token, deadline.Token);
+        using var idle = new IdleTimer(settings.idleTimeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_abort.Token, deadline.Token, idle.token);
         CancellationToken token = linked.Token;
         string? partFile = null;
 
         try
         {
-            using var message = new HttpRequestMessage(method, uri);
-            if (body != null)
+            using HttpResponseMessage? response = await SendAsync(method, uri, body, contentType, settings, token).ConfigureAwait(false);
+            if (response == null)
             {
-                var content = new ByteArrayContent(body);
-                content.Headers.ContentType = MediaTypeHeaderValue.Parse(string.IsNullOrEmpty(contentType) ? "application/octet-stream" : contentType);
-                message.Content = content;
+                return;
             }
 
-            AddHeaders(message, settings.headers);
-
-            using HttpResponseMessage response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             Interlocked.Exchange(ref m_responseCode, (long)response.StatusCode);
             Volatile.Write(ref m_responseHeaders, CollectHeaders(response));
 
@@ -228,7 +225,7 @@ public sealed class WebRequest : IDisposable
                     string folder = Path.GetDirectoryName(target)!;
                     Directory.CreateDirectory(folder);
                     partFile = Path.Combine(folder, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}.part");
-                    if (!await CopyToFileAsync(stream, partFile, settings.maxBodyBytes, token).ConfigureAwait(false))
+                    if (!await CopyToFileAsync(stream, partFile, settings.maxBodyBytes, idle, token).ConfigureAwait(false))
                     {
                         return;
                     }
@@ -253,7 +250,7 @@ public sealed class WebRequest : IDisposable
                     return;
                 }
 
-                byte[]? data = await ReadToMemoryAsync(stream, length, settings.maxBodyBytes, token).ConfigureAwait(false);
+                byte[]? data = await ReadToMemoryAsync(stream, length, settings.maxBodyBytes, idle, token).ConfigureAwait(false);
                 if (data == null)
                 {
                     return;
@@ -282,6 +279,10 @@ public sealed class WebRequest : IDisposable
             {
                 Fail(WebRequestResult.TimedOut, "Request timed out");
             }
+            else if (idle.token.IsCancellationRequested)
+            {
+                Fail(WebRequestResult.TimedOut, $"Request timed out (nothing received for {settings.idleTimeout.TotalSeconds:0.#} s)");
+            }
             else
             {
                 Fail(WebRequestResult.ConnectionError, DescribeFailure(e));
@@ -299,12 +300,12 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task<bool> CopyToFileAsync(Stream source, string partFile, long maxBytes, CancellationToken token)
+    private async Task<bool> CopyToFileAsync(Stream source, string partFile, long maxBytes, IdleTimer idle, CancellationToken token)
     {
         var file = new FileStream(partFile, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous);
         await using (file.ConfigureAwait(false))
         {
-            if (!await CopyCappedAsync(source, file, maxBytes, token).ConfigureAwait(false))
+            if (!await CopyCappedAsync(source, file, maxBytes, idle, token).ConfigureAwait(false))
             {
                 return false;
             }
@@ -315,11 +316,11 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task<byte[]?> ReadToMemoryAsync(Stream source, long? length, long maxBytes, CancellationToken token)
+    private async Task<byte[]?> ReadToMemoryAsync(Stream source, long? length, long maxBytes, IdleTimer idle, CancellationToken token)
     {
         int initialCapacity = length is > 0 and <= int.MaxValue ? (int)length.Value : 0;
         using var memory = new MemoryStream(initialCapacity);
-        if (!await CopyCappedAsync(source, memory, Math.Min(maxBytes, Array.MaxLength), token).ConfigureAwait(false))
+        if (!await CopyCappedAsync(source, memory, Math.Min(maxBytes, Array.MaxLength), idle, token).ConfigureAwait(false))
         {
             return null;
         }
@@ -329,7 +330,7 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Copies the body, counting bytes for progress; false (and TooLarge) once it passes the cap.</summary>
-    private async Task<bool> CopyCappedAsync(Stream source, Stream sink, long maxBytes, CancellationToken token)
+    private async Task<bool> CopyCappedAsync(Stream source, Stream sink, long maxBytes, IdleTimer idle, CancellationToken token)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(COPY_BUFFER_BYTES);
         try
@@ -343,6 +344,7 @@ public sealed class WebRequest : IDisposable
                     return true;
                 }
 
+                idle.Restart();
                 total += read;
                 Interlocked.Exchange(ref m_downloadedBytes, total);
                 if (total > maxBytes)
@@ -358,6 +360,67 @@ public sealed class WebRequest : IDisposable
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>
+    /// Sends the request and follows redirects: only to the same host, and only to https or the scheme the request
+    /// started with. Returns the final response, or null when a hop was refused (the request has failed then).
+    /// </summary>
+    private async Task<HttpResponseMessage?> SendAsync(HttpMethod method, Uri uri, byte[]? body, string? contentType, WebRequestOptions settings, CancellationToken token)
+    {
+        Uri current = uri;
+        for (int hop = 0; ; hop++)
+        {
+            using var message = new HttpRequestMessage(method, current);
+            if (body != null)
+            {
+                var content = new ByteArrayContent(body);
+                content.Headers.ContentType = MediaTypeHeaderValue.Parse(string.IsNullOrEmpty(contentType) ? "application/octet-stream" : contentType);
+                message.Content = content;
+            }
+
+            AddHeaders(message, settings.headers);
+            HttpResponseMessage response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not Uri location)
+            {
+                return response;
+            }
+
+            response.Dispose();
+            Uri next = location.IsAbsoluteUri ? location : new Uri(current, location);
+            string? refusal = hop >= MAX_REDIRECTS ? $"Too many redirects (more than {MAX_REDIRECTS})" : CheckRedirect(uri, next);
+            if (refusal != null)
+            {
+                Interlocked.Exchange(ref m_responseCode, status);
+                Fail(WebRequestResult.ConnectionError, refusal);
+                return null;
+            }
+
+            // As browsers do: 303, and 301/302 after a POST, go on as a GET without the body.
+            if (status == 303 || (status is 301 or 302 && method == HttpMethod.Post))
+            {
+                method = HttpMethod.Get;
+                body = null;
+            }
+
+            current = next;
+        }
+    }
+
+    private static string? CheckRedirect(Uri start, Uri next)
+    {
+        if (!string.Equals(next.IdnHost, start.IdnHost, StringComparison.OrdinalIgnoreCase))
+        {
+            return $"Redirect to another host refused: {next.GetLeftPart(UriPartial.Authority)}";
+        }
+
+        if (next.Scheme != Uri.UriSchemeHttps && next.Scheme != start.Scheme)
+        {
+            return $"Redirect from {start.Scheme} to {next.Scheme} refused";
+        }
+
+        return null;
     }
 
     private void AddHeaders(HttpRequestMessage message, IReadOnlyDictionary<string, string>? headers)
@@ -450,5 +513,30 @@ public sealed class WebRequest : IDisposable
         m_data = data;
         m_isDone = true;
         m_finished.TrySetResult();
+    }
+
+    /// <summary>Cancels its token once nothing has arrived for the idle time; every byte received restarts it.</summary>
+    private sealed class IdleTimer : IDisposable
+    {
+        private readonly CancellationTokenSource m_source = new();
+        private readonly TimeSpan m_limit;
+
+        public IdleTimer(TimeSpan limit)
+        {
+            m_limit = limit.TotalMilliseconds >= int.MaxValue ? TimeSpan.FromMilliseconds(int.MaxValue - 1) : limit;
+            Restart();
+        }
+
+        public CancellationToken token => m_source.Token;
+
+        public void Restart()
+        {
+            if (m_limit > TimeSpan.Zero)
+            {
+                m_source.CancelAfter(m_limit);
+            }
+        }
+
+        public void Dispose() => m_source.Dispose();
     }
 }

@@ -22,6 +22,15 @@ public sealed class WebRequestOptions
     /// <summary>One deadline for the whole exchange: connecting, the headers and the entire body. Zero or less means none.</summary>
     public TimeSpan timeout { get; set; } = DEFAULT_TIMEOUT;
 
+    public static readonly TimeSpan DEFAULT_IDLE_TIMEOUT = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// How long the exchange may go without a byte arriving (waiting for the headers, then between reads of the body)
+    /// before it ends as timed out; a server that stalls or trickles is given up on long before the overall deadline.
+    /// Zero or less means none.
+    /// </summary>
+    public TimeSpan idleTimeout { get; set; } = DEFAULT_IDLE_TIMEOUT;
+
     /// <summary>A body longer than this ends the request as <see cref="WebRequestResult.TooLarge"/>.</summary>
     public long maxBodyBytes { get; set; } = DEFAULT_MAX_BODY_BYTES;
 
@@ -37,6 +46,7 @@ public sealed class WebRequestOptions
     internal WebRequestOptions Copy() => new()
     {
         timeout = timeout,
+        idleTimeout = idleTimeout,
         maxBodyBytes = maxBodyBytes,
         headers = headers == null ? null : new Dictionary<string, string>(headers, StringComparer.Ordinal),
         downloadToFile = downloadToFile,

@@ -44,7 +44,7 @@ public sealed class Config
         JsonNode? root;
         try
         {
-            root = JSONUtils.LoadResource(path);
+            root = JSONUtils.LoadResourceKeepingLaterKeys(path);
         }
         catch (Exception e) when (e is JsonException or IOException or ArgumentException or InvalidOperationException)
         {

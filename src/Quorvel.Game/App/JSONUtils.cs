@@ -33,6 +33,24 @@ public static class JSONUtils
     public static JsonNode? LoadResource(string filename)
     {
         ArgumentNullException.ThrowIfNull(filename);
+        string? text = LoadResourceText(filename);
+        return text == null ? null : JsonNode.Parse(text, documentOptions: s_documentOptions);
+    }
+
+    /// <summary>
+    /// As <see cref="LoadResource"/>, for documents where a later member replaces an earlier one of the same name:
+    /// repeated keys keep their later value and text that is not valid UTF-16 is left out, each reported with the
+    /// resource and the key, so one slip costs only that key.
+    /// </summary>
+    public static JsonNode? LoadResourceKeepingLaterKeys(string filename)
+    {
+        ArgumentNullException.ThrowIfNull(filename);
+        string? text = LoadResourceText(filename);
+        return text == null ? null : JsonTree.Parse(text, s_documentOptions, problem => Log.Warning($"'{filename}': {problem}"));
+    }
+
+    private static string? LoadResourceText(string filename)
+    {
         int folder = filename.IndexOf(RESOURCES_FOLDER, StringComparison.Ordinal);
         if (folder >= 0)
         {
@@ -45,8 +63,7 @@ public static class JSONUtils
             throw new ArgumentException($"Resource name '{filename}' has no extension.", nameof(filename));
         }
 
-        string? text = Resources.LoadText(filename[..dot], warnIfMissing: false);
-        return text == null ? null : JsonNode.Parse(text, documentOptions: s_documentOptions);
+        return Resources.LoadText(filename[..dot], warnIfMissing: false);
     }
 
     // ---- plain value trees ------------------------------------------------------------------------------

@@ -401,7 +401,9 @@ public sealed class AutoPlayer
         }
 
         LevelPuzzle? level = LevelOf(screen);
-        if (level != null && level.acceptsInput && !level.level.paused)
+        // A running lesson holds the level's time while it waits for the player, so a paused level is played then.
+        bool taught = screen is GameScreen { tutorial: { active: true } };
+        if (level != null && level.acceptsInput && (!level.level.paused || taught))
         {
             TryBeginPiece(level);
         }

@@ -29,7 +29,7 @@ public sealed class GameScreen : MenuScreen
     private State m_state;
     private float m_timer;
     private Level? m_level;
-    private Element? m_tutorial;
+    private Tutorial? m_tutorial;
     private Element? m_tutorialContainer;
     private Label? m_levelText;
     private LevelTimer? m_levelTimer;
@@ -41,6 +41,7 @@ public sealed class GameScreen : MenuScreen
 
     private readonly Level.VictoryEventHandler m_onVictory;
     private readonly Level.DefeatEventHandler m_onDefeat;
+    private readonly Tutorial.EndedEventHandler m_onTutorialEnded;
     private readonly StringManager.LanguageChangedEventHandler m_onLanguageChanged;
     private readonly Popup.ClosedCallback m_onPauseClosed;
     private readonly Popup.ClosedCallback m_onTimeUpClosed;
@@ -51,6 +52,7 @@ public sealed class GameScreen : MenuScreen
     {
         m_onVictory = OnLevelVictory;
         m_onDefeat = OnLevelDefeat;
+        m_onTutorialEnded = OnTutorialEnded;
         m_onLanguageChanged = _ => RefreshLevelText();
         m_onPauseClosed = OnPausePopupClosed;
         m_onTimeUpClosed = OnTimeUpPopupClosed;
@@ -62,7 +64,7 @@ public sealed class GameScreen : MenuScreen
 
     public Level? level => m_level;
 
-    public Element? tutorial => m_tutorial;
+    public Tutorial? tutorial => m_tutorial;
 
     public Element? bottomBar => m_bottomBar;
 
@@ -118,6 +120,7 @@ public sealed class GameScreen : MenuScreen
     {
         Level.OnVictory += m_onVictory;
         Level.OnDefeat += m_onDefeat;
+        Tutorial.OnEnded += m_onTutorialEnded;
         StringManager.OnLanguageChanged += m_onLanguageChanged;
     }
 
@@ -125,6 +128,7 @@ public sealed class GameScreen : MenuScreen
     {
         Level.OnVictory -= m_onVictory;
         Level.OnDefeat -= m_onDefeat;
+        Tutorial.OnEnded -= m_onTutorialEnded;
         StringManager.OnLanguageChanged -= m_onLanguageChanged;
     }
 
@@ -499,7 +503,7 @@ public sealed class GameScreen : MenuScreen
             return;
         }
 
-        m_tutorial = Resources.Instantiate(path, m_tutorialContainer ?? element);
+        m_tutorial = Tutorial.Load(path, m_tutorialContainer ?? element, m_level!);
         if (m_tutorial == null)
         {
             Log.Warning($"[GameScreen] The tutorial '{path}' could not be loaded; the level is played without it");
@@ -513,9 +517,22 @@ public sealed class GameScreen : MenuScreen
     {
         if (m_tutorial != null)
         {
-            m_tutorial.Destroy();
+            m_tutorial.element.Destroy();
             m_tutorial = null;
         }
+    }
+
+    // The lesson is over: the level, paused and unsaved while it ran, is kept as it stands now.
+    private void OnTutorialEnded(Tutorial tutorial)
+    {
+        if (tutorial != m_tutorial)
+        {
+            return;
+        }
+
+        DestroyTutorial();
+        m_level?.Save();
+        Profile.instance.Save(true, default);
     }
 
     private void RefreshLevelText()

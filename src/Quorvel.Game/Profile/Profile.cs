@@ -204,6 +204,22 @@ public sealed class Profile
         return encrypted ? DecryptData(text) : text;
     }
 
+    /// <summary>
+    /// The profile of the file at <paramref name="path"/> exactly as <see cref="Load"/> would take it in, as the
+    /// text a save would write (with its own modification time); nothing is written. Throws when the file is
+    /// unreadable.
+    /// </summary>
+    internal static string ReadAsLoaded(string path, bool encrypted)
+    {
+        var profile = new Profile();
+        if (!profile.TryLoadFrom(path, encrypted, out string? error))
+        {
+            throw new FormatException(error);
+        }
+
+        return profile.Serialize(profile.meta.modifiedTimestamp);
+    }
+
     /// <summary>A fresh profile and no handlers, as at the start of a process.</summary>
     internal static void ResetForTests()
     {
@@ -220,19 +236,11 @@ public sealed class Profile
     {
         try
         {
-            JsonObject root = JsonNode.Parse(ReadText(path, encrypted)) as JsonObject ?? throw new FormatException("the profile is not a JSON object");
-            int version = ProfileJson.Int(root["version"]);
+            JsonObject root = ParseDocument(ReadText(path, encrypted));
+            int version = new ProfileReader(root, "").Int("version");
             foreach (ProfileEntry entry in m_entries.Values)
             {
-                JsonNode? data = root[entry.key];
-                if (data != null)
-                {
-                    entry.Load(data, version);
-                }
-                else
-                {
-                    entry.Reset();
-                }
+                ProfileReader.LoadSection(entry, root[entry.key], version, entry.key);
             }
 
             error = null;
@@ -243,6 +251,16 @@ public sealed class Profile
             error = e.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// The profile's document as the game reads it: repeated keys keep their later value and text that could not
+    /// be written again is left out, each with a warning, so only text that is no JSON object fails the load.
+    /// </summary>
+    private static JsonObject ParseDocument(string text)
+    {
+        return JsonTree.Parse(text, report: problem => Log.Warning($"Profile: {problem}")) as JsonObject
+            ?? throw new FormatException("the profile is not a JSON object");
     }
 
     private static Aes Cipher()

@@ -28,9 +28,10 @@ public sealed class ProfileMeta : ProfileEntry
             return;
         }
 
-        sessions = ProfileJson.Int(data["sessions"]);
-        createdTimestamp = JSONUtils.DecodeDate(data["createdTimestamp"], DateTime.MinValue);
-        modifiedTimestamp = JSONUtils.DecodeDate(data["modifiedTimestamp"], DateTime.MinValue);
+        var read = new ProfileReader(data, key);
+        sessions = read.Count("sessions");
+        createdTimestamp = read.Date("createdTimestamp", DateTime.MinValue);
+        modifiedTimestamp = read.Date("modifiedTimestamp", DateTime.MinValue);
     }
 
     /// <summary>Stamps the save time (now, when <paramref name="timestamp"/> is the default date) and writes the section.</summary>

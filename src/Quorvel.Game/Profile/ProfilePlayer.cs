@@ -48,9 +48,10 @@ public sealed class ProfilePlayer : ProfileEntry
             return;
         }
 
-        coins = ProfileJson.Int(data["coins"]);
-        adsRemoved = ProfileJson.Bool(data["adsRemoved"]);
-        consentGranted = ProfileJson.Bool(data["consentGranted"]);
+        var read = new ProfileReader(data, key);
+        coins = read.Count("coins");
+        adsRemoved = read.Bool("adsRemoved");
+        consentGranted = read.Bool("consentGranted");
     }
 
     public override JsonNode Save(DateTime timestamp) => new JsonObject

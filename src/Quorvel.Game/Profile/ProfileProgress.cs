@@ -46,13 +46,17 @@ public sealed class ProfileProgress : ProfileEntry
             return;
         }
 
-        level = ProfileJson.Int(data["level"]);
-        canResume = ProfileJson.Bool(data["canResume"]);
-        moveMade = ProfileJson.Bool(data["moveMade"]);
+        var read = new ProfileReader(data, key);
+        level = read.Count("level");
+        canResume = read.Bool("canResume");
+        moveMade = read.Bool("moveMade");
 
         // Kept as it is; the level controller decides whether it can be restored.
-        savedGame = data["savedGame"]?.DeepClone();
-        m_puzzles.Load(data["puzzles"], version);
+        savedGame = read["savedGame"]?.DeepClone();
+        if (read["puzzles"] is { } puzzles)
+        {
+            ProfileReader.LoadSection(m_puzzles, puzzles, version, "progress.puzzles");
+        }
     }
 
     public override JsonNode Save(DateTime timestamp) => new JsonObject
@@ -103,12 +107,10 @@ public sealed class ProfileProgress : ProfileEntry
             }
 
             m_counts.Clear();
-            if (data is JsonObject worlds)
+            var read = new ProfileReader(data, "progress.puzzles");
+            foreach (KeyValuePair<string, JsonNode?> world in read.members)
             {
-                foreach (KeyValuePair<string, JsonNode?> world in worlds)
-                {
-                    m_counts[world.Key] = ProfileJson.Int(world.Value);
-                }
+                m_counts[world.Key] = read.Count(world.Key, world.Value);
             }
 
             m_counts.TryAdd(FIRST_WORLD, 1);

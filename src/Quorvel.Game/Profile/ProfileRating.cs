@@ -27,9 +27,10 @@ public sealed class ProfileRating : ProfileEntry
             return;
         }
 
-        rated = ProfileJson.Bool(data["rated"]);
-        promptCounter = ProfileJson.Int(data["promptCounter"]);
-        lastPrompt = JSONUtils.DecodeDate(data["lastPrompt"], DateTime.MinValue);
+        var read = new ProfileReader(data, key);
+        rated = read.Bool("rated");
+        promptCounter = read.Count("promptCounter");
+        lastPrompt = read.Date("lastPrompt", DateTime.MinValue);
     }
 
     public override JsonNode Save(DateTime timestamp) => new JsonObject

@@ -31,12 +31,13 @@ public sealed class ProfileSegmentation : ProfileEntry
             return;
         }
 
-        totalPurchaseCount = ProfileJson.Int(data["totalPurchaseCount"]);
-        lastPurchaseDate = JSONUtils.DecodeDate(data["lastPurchaseDate"], DateTime.MinValue);
-        wasSubscriber = ProfileJson.Bool(data["wasSubscriber"]);
-        rewardedVideosWatched = ProfileJson.Int(data["rewardedVideosWatched"]);
-        originChannel = ProfileJson.String(data["originChannel"]);
-        originCampaign = ProfileJson.String(data["originCampaign"]);
+        var read = new ProfileReader(data, key);
+        totalPurchaseCount = read.Count("totalPurchaseCount");
+        lastPurchaseDate = read.Date("lastPurchaseDate", DateTime.MinValue);
+        wasSubscriber = read.Bool("wasSubscriber");
+        rewardedVideosWatched = read.Count("rewardedVideosWatched");
+        originChannel = read.String("originChannel");
+        originCampaign = read.String("originCampaign");
     }
 
     public override JsonNode Save(DateTime timestamp) => new JsonObject

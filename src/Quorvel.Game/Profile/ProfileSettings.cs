@@ -36,17 +36,10 @@ public sealed class ProfileSettings : ProfileEntry
             return;
         }
 
+        var read = new ProfileReader(data, key);
         foreach (ProfileEntry entry in m_entries)
         {
-            JsonNode? section = data[entry.key];
-            if (section != null)
-            {
-                entry.Load(section, version);
-            }
-            else
-            {
-                entry.Reset();
-            }
+            ProfileReader.LoadSection(entry, read[entry.key], version, key + "." + entry.key);
         }
     }
 
@@ -83,8 +76,9 @@ public sealed class ProfileSettings : ProfileEntry
                 return;
             }
 
-            language = ProfileJson.String(data["language"]);
-            notifications = ProfileJson.Bool(data["notifications"]);
+            var read = new ProfileReader(data, "settings." + key);
+            language = read.String("language");
+            notifications = read.Bool("notifications");
         }
 
         public override JsonNode Save(DateTime timestamp) => new JsonObject
@@ -115,8 +109,10 @@ public sealed class ProfileSettings : ProfileEntry
                 return;
             }
 
-            musicVolume = ProfileJson.Float(data["musicVolume"]);
-            effectsVolume = ProfileJson.Float(data["effectsVolume"]);
+            // A missing volume reads as 0 (silent), as any missing key does; a broken one as full volume.
+            var read = new ProfileReader(data, "settings." + key);
+            musicVolume = read.Volume("musicVolume", 1f);
+            effectsVolume = read.Volume("effectsVolume", 1f);
         }
 
         public override JsonNode Save(DateTime timestamp) => new JsonObject

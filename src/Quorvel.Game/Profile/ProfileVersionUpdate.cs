@@ -31,10 +31,11 @@ public sealed class ProfileVersionUpdate : ProfileEntry
             return;
         }
 
-        checkTime = JSONUtils.DecodeDate(data["checkTime"], DateTime.MinValue);
-        result = VersionUpdateManager.ParseAction(ProfileJson.String(data["result"]));
-        this.version = ProfileJson.String(data["version"]);
-        messageShownTime = JSONUtils.DecodeDate(data["messageShownTime"], DateTime.MinValue);
+        var read = new ProfileReader(data, key);
+        checkTime = read.Date("checkTime", DateTime.MinValue);
+        result = VersionUpdateManager.ParseAction(read.String("result"));
+        this.version = read.String("version");
+        messageShownTime = read.Date("messageShownTime", DateTime.MinValue);
     }
 
     public override JsonNode Save(DateTime timestamp) => new JsonObject

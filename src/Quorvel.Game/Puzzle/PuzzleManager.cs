@@ -125,7 +125,7 @@ public sealed class PuzzleManager : ManagerBase
 
         if (bundles.LoadEmbeddedBundle(target.bundle) == null)
         {
-            string why = bundles.state == AssetBundleManager.State.DOWNLOADING ? "a bundle download is running" : $"bundle '{target.bundle}' could not be opened";
+            string why = $"bundle '{target.bundle}' could not be opened";
             return Fail(target, m_puzzleIndex, why);
         }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Quorvel.Game;
@@ -37,10 +38,35 @@ public sealed class PuzzleProperties
         JsonArray? pieceNodes = PuzzleJson.ReadArray(obj, "pieces");
         BoardProperties? readBoard = boardNode == null ? null : new BoardProperties(boardNode);
         ImageProperties? readImage = imageNode == null ? null : new ImageProperties(imageNode);
+        if (readImage != null && !(IsFinite(readImage.offset) && IsFinite(readImage.size)))
+        {
+            throw new FormatException("'image' has an offset or size that is not a finite number");
+        }
+
+        // Limits that only a broken or forged document breaks, checked before anything is built from it.
+        int cells = readBoard == null ? BoardProperties.MAX_SIZE * BoardProperties.MAX_SIZE : readBoard.width * readBoard.height;
         var readPieces = new PieceProperties[pieceNodes?.Count ?? 0];
+        if (readPieces.Length > cells)
+        {
+            throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"{readPieces.Length} pieces for a board of {cells} cells"));
+        }
+
         for (int i = 0; i < readPieces.Length; i++)
         {
-            readPieces[i] = new PieceProperties(pieceNodes![i]);
+            JsonNode? pieceNode = pieceNodes![i];
+            int tiles = pieceNode is JsonObject pieceObject && PuzzleJson.Member(pieceObject, "offsets") is JsonArray offsets ? offsets.Count : 0;
+            if (tiles > cells)
+            {
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"piece {i} has {tiles} tiles, more than the board's {cells} cells"));
+            }
+
+            PieceProperties piece = new(pieceNode);
+            if (readBoard != null && (piece.board.x < 0 || piece.board.y < 0 || piece.board.x >= readBoard.width || piece.board.y >= readBoard.height))
+            {
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"piece {i} is anchored at {piece.board.x},{piece.board.y}, off the {readBoard.width} × {readBoard.height} board"));
+            }
+
+            readPieces[i] = piece;
         }
 
         id = readId;
@@ -48,6 +74,8 @@ public sealed class PuzzleProperties
         image = readImage;
         pieces = readPieces;
     }
+
+    private static bool IsFinite(System.Numerics.Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     public JsonObject Serialize()
     {

@@ -34,6 +34,12 @@ public sealed class AssetBundleManager : ManagerBase
     /// <summary>Bundles run to megabytes, so a download gets more time than an ordinary request.</summary>
     public const float DOWNLOAD_TIMEOUT = 300f;
 
+    /// <summary>Seconds without a byte after which a download is given up, whatever time it has left.</summary>
+    public const float DOWNLOAD_IDLE_TIMEOUT = 20f;
+
+    /// <summary>The largest puzzle document read; the shipped ones are a few kilobytes.</summary>
+    public const int MAX_DOCUMENT_BYTES = 4 * 1024 * 1024;
+
     private const int MAX_ID_LENGTH = 128;
 
     private static AssetBundleManager? m_instace;
@@ -41,6 +47,7 @@ public sealed class AssetBundleManager : ManagerBase
     private State m_state = State.IDLE;
     private BundleDownload? m_request;
     private string m_bundleID = string.Empty;
+    private string m_downloadID = string.Empty;
     private ContentBundle? m_bundle;
     private LoadedCallback? m_loadedCallback;
     private ProgressCallback? m_progressCallback;
@@ -61,8 +68,8 @@ public sealed class AssetBundleManager : ManagerBase
 
     public State state => m_state;
 
-    /// <summary>The id of the open or downloading bundle; empty when there is none.</summary>
-    public string bundleID => m_bundleID;
+    /// <summary>The id of the open bundle, else of the downloading one; empty when there is none.</summary>
+    public string bundleID => m_bundleID.Length > 0 || m_state != State.DOWNLOADING ? m_bundleID : m_downloadID;
 
     public ContentBundle? bundle => m_bundle;
 
@@ -72,6 +79,12 @@ public sealed class AssetBundleManager : ManagerBase
         get => m_streamingAssetsPath ??= Path.Combine(Resources.root, "StreamingAssets");
         set => m_streamingAssetsPath = value;
     }
+
+    /// <summary>Seconds a download may take in all; tests shorten it.</summary>
+    public float downloadTimeout { get; set; } = DOWNLOAD_TIMEOUT;
+
+    /// <summary>Seconds a download may go without a byte; tests shorten it.</summary>
+    public float downloadIdleTimeout { get; set; } = DOWNLOAD_IDLE_TIMEOUT;
 
     /// <summary>Base address of the bundle server, from QUORVEL_BUNDLE_SERVER unless set.</summary>
     public string bundleServer
@@ -128,14 +141,12 @@ public sealed class AssetBundleManager : ManagerBase
     public string GetExternalBundleURL(string id) =>
         bundleServer.TrimEnd('/') + string.Format(CultureInfo.InvariantCulture, EXTERNAL_URL_FORMAT, Application.platform, id);
 
-    /// <summary>Makes a shipped bundle the open one; none while downloading or when it cannot be opened.</summary>
+    /// <summary>
+    /// Makes a shipped bundle the open one; none when it cannot be opened. A download in progress goes on and
+    /// makes its own bundle the open one when it completes: shipped content never waits for the network.
+    /// </summary>
     public ContentBundle? LoadEmbeddedBundle(string id)
     {
-        if (m_state == State.DOWNLOADING)
-        {
-            return null;
-        }
-
         if (id == m_bundleID && id.Length > 0)
         {
             return m_bundle;
@@ -161,7 +172,7 @@ public sealed class AssetBundleManager : ManagerBase
             return null;
         }
 
-        string? text = open.ReadText(path);
+        string? text = open.ReadText(path, MAX_DOCUMENT_BYTES);
         if (text == null)
         {
             return null;
@@ -229,7 +240,7 @@ public sealed class AssetBundleManager : ManagerBase
 
         if (m_state == State.DOWNLOADING)
         {
-            if (id == m_bundleID)
+            if (id == m_downloadID)
             {
                 onError?.Invoke(id, ALREADY_LOADING_ERROR);
                 return;
@@ -246,12 +257,16 @@ public sealed class AssetBundleManager : ManagerBase
         }
 
         CloseBundle();
-        m_bundleID = id;
+        m_downloadID = id;
         m_loadedCallback = onLoaded;
         m_progressCallback = onProgress;
         m_errorCallback = onError;
         m_downloadStartTime = DateTime.UtcNow;
-        var options = new WebRequestOptions { timeout = TimeSpan.FromSeconds(DOWNLOAD_TIMEOUT) };
+        var options = new WebRequestOptions
+        {
+            timeout = TimeSpan.FromSeconds(downloadTimeout),
+            idleTimeout = TimeSpan.FromSeconds(downloadIdleTimeout),
+        };
         m_request = BundleDownload.Start(Cache(), GetExternalBundleURL(id), HASH, options);
         m_state = State.DOWNLOADING;
     }
@@ -265,7 +280,6 @@ public sealed class AssetBundleManager : ManagerBase
         }
 
         ReleaseRequest();
-        m_bundleID = string.Empty;
         m_state = State.IDLE;
     }
 
@@ -322,13 +336,12 @@ public sealed class AssetBundleManager : ManagerBase
         }
 
         BundleDownload request = m_request;
-        string id = m_bundleID;
+        string id = m_downloadID;
         if (request.isNetworkError || request.isHttpError)
         {
             string error = request.error ?? "Download failed";
             ErrorCallback? onError = m_errorCallback;
             ReleaseRequest();
-            m_bundleID = string.Empty;
             m_state = State.IDLE;
             onError?.Invoke(id, error);
             return;
@@ -337,7 +350,11 @@ public sealed class AssetBundleManager : ManagerBase
         if (request.isDone)
         {
             long bytes = request.responseCode == 200 ? request.downloadedBytes : 0;
+
+            // A shipped bundle opened while this was downloading gives way to what was asked for first.
+            CloseBundle();
             m_bundle = request.bundle;
+            m_bundleID = id;
             LoadedCallback? onLoaded = m_loadedCallback;
             ProgressCallback? onProgress = m_progressCallback;
             ReleaseRequest();
@@ -378,8 +395,8 @@ public sealed class AssetBundleManager : ManagerBase
         return false;
     }
 
-    // Reading waits for downloads to finish; the caller reports what it could not load.
-    private ContentBundle? OpenBundle() => m_state == State.IDLE ? m_bundle : null;
+    // During a download only a shipped bundle opened meanwhile can be read; the caller reports what it could not load.
+    private ContentBundle? OpenBundle() => m_bundle;
 
     private BundleCache Cache() => m_cache ??= new BundleCache(cacheFolder);
 
@@ -387,6 +404,7 @@ public sealed class AssetBundleManager : ManagerBase
     {
         m_request?.Dispose();
         m_request = null;
+        m_downloadID = string.Empty;
         m_loadedCallback = null;
         m_progressCallback = null;
         m_errorCallback = null;

@@ -134,22 +134,56 @@ public static class PlayServices
     public static event Action<bool>? OnStoreProductsInitialized;
 
     /// <summary>Opens the store popup over whatever shows; false when no store can open, and then the callback is not called.</summary>
-    public static bool OpenStore(Popup.ClosedCallback? closed) => overrides?.OpenStore(closed) ?? false;
+    public static bool OpenStore(Popup.ClosedCallback? closed)
+    {
+        if (overrides != null)
+        {
+            return overrides.OpenStore(closed);
+        }
+
+        return StoreSeam.OpenStore(closed);
+    }
 
     /// <summary>The store can sell this product now.</summary>
-    public static bool CanPurchase(string productID) => false;
+    public static bool CanPurchase(string productID) =>
+        overrides != null ? overrides.CanPurchase(productID) : StoreManager.instance?.CanPurchase(productID) ?? false;
 
     /// <summary>
     /// Starts buying a product; <paramref name="done"/> gets whether it was bought (and delivered) and the product id.
     /// False when no purchase could start, and then the callback is not called.
     /// </summary>
-    public static bool Purchase(string productID, Action<bool, string> done) => false;
+    public static bool Purchase(string productID, Action<bool, string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        return overrides != null ? overrides.Purchase(productID, done) : StoreSeam.Purchase(productID, done);
+    }
 
     /// <summary>Asks the store to restore earlier purchases; <paramref name="done"/> gets whether that worked.</summary>
     public static void RestorePurchases(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        done(false);
+        if (overrides != null)
+        {
+            overrides.RestorePurchases(done);
+            return;
+        }
+
+        StoreSeam.RestorePurchases(done);
+    }
+
+    /// <summary>Hides the banner at once (after ad removal was bought) in place of the advertising manager; for tests.</summary>
+    public static Action? hideBanner { get; set; }
+
+    /// <summary>Hides the banner advert.</summary>
+    public static void HideBanner()
+    {
+        if (hideBanner != null)
+        {
+            hideBanner();
+            return;
+        }
+
+        AdvertisingManager.instance?.HideBanner();
     }
 
     internal static void RaiseStoreProductsInitialized(bool success) => OnStoreProductsInitialized?.Invoke(success);
@@ -196,6 +230,7 @@ public static class PlayServices
         overrides = null;
         s_showInterstitialOnResume = true;
         OnStoreProductsInitialized = null;
+        hideBanner = null;
     }
 }
 
@@ -217,6 +252,14 @@ internal interface IPlayServices
     bool OpenStore(Popup.ClosedCallback? closed);
 
     bool HandleRatingPrompt();
+
+    // ---- store: a double that does not sell anything need not implement these -----------------------------
+
+    bool CanPurchase(string productID) => false;
+
+    bool Purchase(string productID, Action<bool, string> done) => false;
+
+    void RestorePurchases(Action<bool> done) => done(false);
 }
 
 /// <summary>A double of <see cref="IPlayServices"/> that also offers a cross-promotion banner.</summary>

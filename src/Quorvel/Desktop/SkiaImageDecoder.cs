@@ -6,8 +6,11 @@ namespace Quorvel.Desktop;
 /// <summary>Decodes PNG, JPEG and WebP with SkiaSharp into straight (not premultiplied) RGBA rows, top row first.</summary>
 public sealed class SkiaImageDecoder : IImageDecoder
 {
-    // Larger images are a broken or hostile file, not a game asset.
-    private const int MAX_PIXELS = 8192 * 8192;
+    /// <summary>
+    /// The longest side decoded. The game's pictures are 1024 px and its sprites smaller; four times that is room
+    /// for any picture a player imports, while a tiny forged header can no longer ask for 256 MB of pixels.
+    /// </summary>
+    public const int MAX_SIDE = 4096;
 
     public unsafe bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out byte[] rgba, out string? error)
     {
@@ -31,7 +34,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
             }
 
             SKImageInfo source = codec.Info;
-            if (source.Width <= 0 || source.Height <= 0 || (long)source.Width * source.Height > MAX_PIXELS)
+            if (source.Width <= 0 || source.Height <= 0 || source.Width > MAX_SIDE || source.Height > MAX_SIDE)
             {
                 error = $"unsupported image size {source.Width}×{source.Height}";
                 return false;

@@ -100,6 +100,33 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.True(await Poll.Until(() => Directory.GetFiles(m_cache.folder).Length == 0, TimeSpan.FromSeconds(2)));
     }
 
+    public static TheoryData<string> HostileBundles => new() { "bad checksum", "overlapping entries", "zip64 size of 2^63" };
+
+    [Theory]
+    [MemberData(nameof(HostileBundles))]
+    public async Task HostileBundle_IsRefusedEntryByEntry_AndNothingIsCached(string hostile)
+    {
+        ZipFixture.Forged json = new("Puzzle001.json", Encoding.UTF8.GetBytes("{\"id\":1}"));
+        ZipFixture.Forged picture = new("Puzzle001.webp", new byte[5000]);
+        byte[] body = hostile switch
+        {
+            "bad checksum" => ZipFixture.Forge(json, picture with { crc = 0x12345678 }),
+            "overlapping entries" => ZipFixture.Forge(json, picture, new ZipFixture.Forged("Puzzle002.webp", []) { sharesDataOf = 1 }),
+            _ => ZipFixture.Forge(json, picture with { declaredSize = 1UL << 63 }),
+        };
+        m_server.MapBytes("/hostile/world5", body);
+        string url = m_server.Url("/hostile/world5");
+
+        using BundleDownload download = BundleDownload.Start(m_cache, url, STAMP);
+
+        Assert.True(await Poll.Until(() => download.isDone));
+        Assert.True(download.isNetworkError);
+        Assert.Contains(url, download.error, StringComparison.Ordinal);
+        Assert.Null(download.bundle);
+        Assert.False(m_cache.IsCached(url, STAMP));
+        Assert.True(await Poll.Until(() => Directory.GetFiles(m_cache.folder).Length == 0, TimeSpan.FromSeconds(2)));
+    }
+
     [Fact]
     public async Task Abort_StopsTheDownload_AndLeavesTheCacheEmpty()
     {

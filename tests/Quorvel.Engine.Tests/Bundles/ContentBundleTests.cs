@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
@@ -168,5 +169,82 @@ public sealed class ContentBundleTests : IDisposable
         using (File.Open(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
         }
+    }
+
+    private static readonly byte[] s_payload = Encoding.UTF8.GetBytes("{\"id\":\"forged\"}");
+
+    public static TheoryData<string, string> ForgedArchives => new()
+    {
+        { "zip64 size of 2^63", "entry 'a.json' declares an impossible size" },
+        { "zip64 size of 2^64 - 1", "entry 'a.json' declares an impossible size" },
+        { "entries sharing their data", "entries 'a.json' and 'b.json' overlap" },
+        { "an entry inside another", "overlap" },
+        { "a header outside the file", "has no header where the directory says" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedArchives))]
+    public void ForgedArchive_IsRefusedWhenItOpens_WithTheReason(string forgery, string reason)
+    {
+        ZipFixture.Forged a = new("a.json", s_payload);
+        byte[] zip = forgery switch
+        {
+            "zip64 size of 2^63" => ZipFixture.Forge(a with { declaredSize = 1UL << 63 }),
+            "zip64 size of 2^64 - 1" => ZipFixture.Forge(a with { declaredSize = ulong.MaxValue }),
+            "entries sharing their data" => ZipFixture.Forge([a, .. Enumerable.Range(0, 15).Select(i => new ZipFixture.Forged(i == 0 ? "b.json" : $"copy{i}.json", []) { sharesDataOf = 0 })]),
+            "an entry inside another" => Nest(ZipFixture.Forge(a, new ZipFixture.Forged("b.json", s_payload))),
+            "a header outside the file" => Misplace(ZipFixture.Forge(a)),
+            _ => throw new ArgumentOutOfRangeException(nameof(forgery)),
+        };
+
+        Assert.Null(ContentBundle.FromBytes(zip, "forged"));
+        Assert.True(m_log.HasWarning("forged", reason), string.Join("\n", m_log.sink.lines.Select(l => l.message)));
+    }
+
+    [Fact]
+    public void ForgedArchive_WithHonestHeaders_Opens_AndAWrongChecksumIsFoundEntryByEntry()
+    {
+        byte[] honest = ZipFixture.Forge(new ZipFixture.Forged("a.json", s_payload), new ZipFixture.Forged("b.bin", new byte[300]));
+        using (ContentBundle? bundle = ContentBundle.FromBytes(honest, "honest"))
+        {
+            Assert.NotNull(bundle);
+            Assert.Equal(s_payload, bundle.ReadBytes("a.json"));
+            Assert.Null(bundle.FindDamagedEntry());
+        }
+
+        byte[] lying = ZipFixture.Forge(new ZipFixture.Forged("a.json", s_payload), new ZipFixture.Forged("b.bin", new byte[300]) { crc = 0xDEADBEEF });
+        using ContentBundle? opened = ContentBundle.FromBytes(lying, "lying");
+        Assert.NotNull(opened);
+        Assert.Equal("b.bin", opened.FindDamagedEntry());
+        Assert.True(m_log.HasWarning("lying", "b.bin", "checksum"));
+    }
+
+    // The first entry's directory record claims data that runs over the second entry's header and data.
+    private static byte[] Nest(byte[] zip)
+    {
+        int secondRecord = LastIndexOf(zip, 0x02014b50);
+        int firstRecord = secondRecord - 46 - "a.json".Length;
+        BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(firstRecord + 20), (uint)(s_payload.Length * 2 + 30 + "b.json".Length));
+        return zip;
+    }
+
+    private static byte[] Misplace(byte[] zip)
+    {
+        int record = LastIndexOf(zip, 0x02014b50);
+        BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(record + 42), 0x7FFF0000);
+        return zip;
+    }
+
+    private static int LastIndexOf(byte[] zip, uint signature)
+    {
+        for (int i = zip.Length - 4; i >= 0; i--)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(i)) == signature)
+            {
+                return i;
+            }
+        }
+
+        throw new InvalidDataException("signature not found");
     }
 }

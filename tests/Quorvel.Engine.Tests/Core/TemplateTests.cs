@@ -67,6 +67,19 @@ public sealed class TemplateTests : HostTest
     [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_kind": "Bogus" } ] }""", "'Bogus' is not a value of Type")]
     [InlineData("""{ "name": "X", "rect": { "sise": [1, 2] } }""", "unknown rect key 'sise'")]
     [InlineData("""{ "name": "X", "childs": [] }""", "unknown node key 'childs'")]
+    [InlineData("""{ "name": 5 }""", "root node: \"name\" must be text, not 5")]
+    [InlineData("""{ "name": "X", "children": [ { "name": ["A"] } ] }""", "node under 'X': \"name\" must be text")]
+    [InlineData("""{ "name": "X", "active": "yes" }""", "\"active\" must be true or false, not \"yes\"")]
+    [InlineData("""{ "name": "X", "template": 3 }""", "\"template\" must be text")]
+    [InlineData("""{ "name": "X", "components": [ { "$type": 7 } ] }""", "node 'X': \"$type\" must be text, not 7")]
+    [InlineData("""{ "name": "X", "components": { "$type": "Box" } }""", "\"components\" must be an array")]
+    [InlineData("""{ "name": "X", "children": {} }""", "\"children\" must be an array")]
+    [InlineData("""{ "name": "X", "rect": 5 }""", "node 'X': \"rect\" must be an object, not 5")]
+    [InlineData("""{ "name": "X", "rect": { "stretch": "yes" } }""", "\"stretch\" must be true or false")]
+    [InlineData("""{ "name": "X", "rect": { "rotation": "90" } }""", "\"rotation\" must be a finite number")]
+    [InlineData("""{ "name": "X", "rect": { "z": 1e39 } }""", "\"z\" must be a finite number")]
+    [InlineData("""{ "name": "X", "rect": { "scale": true } }""", "X")]
+    [InlineData("""{ "name": "X", "children": [ { "name": "A", "components": [ { "$type": "Box" } ] }, { "name": "B", "active": 1 } ] }""", "node under 'X': \"active\" must be true or false")]
     public void A_faulty_template_fails_with_a_message_naming_the_fault(string json, string fragment)
     {
         TemplateException e = Assert.Throws<TemplateException>(() => Templates.InstantiateJson(json, canvas, "Fixture"));
@@ -101,5 +114,53 @@ public sealed class TemplateTests : HostTest
         Resources.Mount("Prefabs/Loop.json", """{ "name": "Loop", "children": [ { "template": "Prefabs/Loop" } ] }""");
         Assert.Null(Resources.Instantiate("Prefabs/Loop", canvas));
         Assert.True(log.Contains(LogLevel.Warning, "nest too deeply"));
+    }
+
+    [Fact]
+    public void Templates_that_multiply_each_other_stop_at_the_element_cap_and_leave_nothing()
+    {
+        // Each level holds the one below twice: 2^20 elements if nothing stopped it.
+        Resources.Mount("Prefabs/Level0.json", """{ "name": "Leaf" }""");
+        for (int i = 1; i <= 20; i++)
+        {
+            Resources.Mount($"Prefabs/Level{i}.json", $$"""{ "name": "L{{i}}", "children": [ { "template": "Prefabs/Level{{i - 1}}" }, { "template": "Prefabs/Level{{i - 1}}" } ] }""");
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Null(Resources.Instantiate("Prefabs/Level20", canvas));
+        Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(10));
+        Assert.True(log.Contains(LogLevel.Warning, $"more than {Templates.MAX_ELEMENTS} elements"));
+        host.Step();
+        Assert.Equal(0, canvas.childCount);
+
+        // Below the cap the same templates build in full.
+        Element? small = Resources.Instantiate("Prefabs/Level10", canvas);
+        Assert.NotNull(small);
+        Assert.Equal(1024, CountLeaves(small));
+    }
+
+    [Fact]
+    public void A_repeated_node_key_keeps_the_later_value_and_warns()
+    {
+        Element root = Templates.InstantiateJson("""{ "name": "First", "name": "Second" }""", canvas, "Fixture");
+
+        Assert.Equal("Second", root.name);
+        Assert.True(log.Contains(LogLevel.Warning, "Template 'Fixture': 'name' is repeated; the later value is used"));
+    }
+
+    private static int CountLeaves(Element e)
+    {
+        if (e.childCount == 0)
+        {
+            return 1;
+        }
+
+        int n = 0;
+        for (int i = 0; i < e.childCount; i++)
+        {
+            n += CountLeaves(e.GetChild(i));
+        }
+
+        return n;
     }
 }

@@ -39,19 +39,22 @@ public sealed class UrlOpenerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://example.com/quorvel?ref=settings&lang=fr")]
-    [InlineData("http://example.com")]
-    [InlineData("HTTPS://EXAMPLE.COM/Path")]
-    [InlineData("https://example.com/a%20b#part")]
-    [InlineData("mailto:support@example.com?subject=Quorvel%20Feedback&body=Hello%0AWorld")]
-    [InlineData("mailto:?subject=Quorvel")]
-    public void AllowedAddress_GoesToXdgOpenAsTheOnlyArgument(string url)
+    [InlineData("https://example.com/quorvel?ref=settings&lang=fr", "https://example.com/quorvel?ref=settings&lang=fr")]
+    [InlineData("http://example.com", "http://example.com/")]
+    [InlineData("HTTPS://EXAMPLE.COM/Path", "https://example.com/Path")]
+    [InlineData("https://example.com/a%20b#part", "https://example.com/a%20b#part")]
+    [InlineData("https://example.com/x/../y", "https://example.com/y")]
+    [InlineData("https://exämple.com/ü", "https://exämple.com/%C3%BC")]
+    [InlineData("mailto:support@example.com?subject=Quorvel%20Feedback&body=Hello%0AWorld", "mailto:support@example.com?subject=Quorvel%20Feedback&body=Hello%0AWorld")]
+    [InlineData("mailto:?subject=Quorvel", "mailto:?subject=Quorvel")]
+    [InlineData("mailto:support@example.com?SUBJECT=Hi&Body=x", "mailto:support@example.com?SUBJECT=Hi&Body=x")]
+    public void AllowedAddress_GoesToXdgOpenNormalised_AsTheOnlyArgument(string url, string passed)
     {
         Assert.True(UrlOpener.Open(url));
 
         ProcessStartInfo info = Assert.Single(m_started);
         Assert.Equal(m_helper, info.FileName);
-        Assert.Equal([url], info.ArgumentList);
+        Assert.Equal([passed], info.ArgumentList);
         Assert.Equal(string.Empty, info.Arguments);
         Assert.False(info.UseShellExecute);
     }
@@ -76,12 +79,43 @@ public sealed class UrlOpenerTests : IDisposable
     [InlineData("http:")]
     [InlineData("mailto:")]
     [InlineData("https:///path-only")]
+    [InlineData("https://example.com/\u200Bpay")]
+    [InlineData("https://example.com/invoice\u202Efdp.exe")]
+    [InlineData("https://exa\u2066mple.com/")]
+    [InlineData("https://example.com/\uFEFF")]
+    [InlineData("https://example.com/%E2%80%AEfdp.exe")]
+    [InlineData("mailto:support@example.com?attach=/home/player/.ssh/id_rsa")]
+    [InlineData("mailto:support@example.com?subject=Hi&cc=other@example.com")]
+    [InlineData("mailto:support@example.com?X-Header=1")]
+    [InlineData("mailto:-oProxyCommand=x@example.com")]
+    [InlineData("mailto:%2Dinject@example.com")]
     public void RefusedAddress_StartsNothing_AndWarns(string url)
     {
         Assert.False(UrlOpener.Open(url));
 
         Assert.Empty(m_started);
         Assert.True(m_log.HasWarning("Refused to open"));
+    }
+
+    [Fact]
+    public void AddressOverTheLengthCap_IsRefused()
+    {
+        string atCap = "https://example.com/" + new string('a', UrlOpener.MAX_LENGTH - "https://example.com/".Length);
+
+        Assert.True(UrlOpener.Open(atCap));
+        Assert.False(UrlOpener.Open(atCap + "a"));
+        Assert.Single(m_started);
+        Assert.True(m_log.HasWarning("longer than 4096 characters"));
+    }
+
+    [Fact]
+    public void BrokenSurrogatePair_IsRefused()
+    {
+        // Built in code: an attribute argument cannot carry a lone surrogate.
+        Assert.False(UrlOpener.Open("https://example.com/" + '\uD800'));
+        Assert.False(UrlOpener.Open("https://example.com/" + '\uDC00' + 'x'));
+        Assert.True(UrlOpener.Open("https://example.com/\U0001F600"));
+        Assert.Single(m_started);
     }
 
     [Fact]

@@ -20,6 +20,9 @@ public class RichTextParserTests
     [InlineData("<size=40>a<size=50%>b</size>c</size>d", "'a'[s=40] | 'b'[s=40*0.5] | 'c'[s=40] | 'd'")]
     [InlineData("<size=150%>a<size=200%>b<size=20>c</size>d", "'a'[s=*1.5] | 'b'[s=*3] | 'c'[s=20] | 'd'[s=*3]")]
     [InlineData("<SIZE=\"12.5\">x", "'x'[s=12.5]")]
+    [InlineData("<size=1000%><size=1000%><size=1000%>x</size>y", "'xy'[s=*10]")]
+    [InlineData("<size=1%><size=1%>x</size></size>y", "'x'[s=*0.01] | 'y'")]
+    [InlineData("<size=99999999>x<size=200%>y", "'x'[s=1000] | 'y'[s=1000*2]")]
     [InlineData("<sprite=\"Coin\" name=\"CoinIcon\">120", "SPR(Coin/CoinIcon) | '120'")]
     [InlineData("<sprite=Coin name=CoinLarge tint=1>", "SPR(Coin/CoinLarge)")]
     [InlineData("<color=red><sprite='A' name='B' color=#00FF00></color>", "SPR(A/B)[c=FF0000FF]")]
@@ -200,5 +203,16 @@ public class RichTextParserTests
         }
 
         return attributes.Count == 0 ? string.Empty : "[" + string.Join(",", attributes) + "]";
+    }
+
+    [Fact]
+    public void Deeply_nested_percent_sizes_stay_finite()
+    {
+        string text = string.Concat(Enumerable.Repeat("<size=999999%>", 200)) + "x";
+
+        RichTextStyle style = RichTextParser.Parse(text)[0].style;
+
+        Assert.Equal(RichTextParser.MAX_SIZE_SCALE, style.sizeScale);
+        Assert.True(float.IsFinite(style.ResolveSize(60f)));
     }
 }

@@ -144,6 +144,80 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData("before the headers", false)]
+    [InlineData("in the body", false)]
+    [InlineData("in the body", true)]
+    public async Task AServerThatStops_IsGivenUpAfterTheIdleTime_LongBeforeTheDeadline(string where, bool toFile)
+    {
+        m_server.Map("/stall", async (context, token) =>
+        {
+            if (where == "in the body")
+            {
+                context.Response.ContentLength64 = 1000;
+                await context.Response.OutputStream.WriteAsync(new byte[100], token);
+                await context.Response.OutputStream.FlushAsync(token);
+            }
+
+            await Task.Delay(Timeout.Infinite, token);
+        });
+        string target = m_folder["stalled.bin"];
+        var options = new WebRequestOptions { timeout = TimeSpan.FromSeconds(60), idleTimeout = SHORT_TIMEOUT, downloadToFile = toFile ? target : null };
+        var clock = Stopwatch.StartNew();
+
+        using var request = WebRequest.Get(m_server.Url("/stall"), options);
+
+        Assert.True(await Poll.Until(() => request.isDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(WebRequestResult.TimedOut, request.result);
+        Assert.Contains("nothing received for 0.3 s", request.error, StringComparison.Ordinal);
+        Assert.InRange(clock.Elapsed, SHORT_TIMEOUT, TimeSpan.FromSeconds(8));
+        Assert.Equal(where == "in the body" ? 100 : 0, request.downloadedBytes);
+        Assert.False(File.Exists(target));
+        Assert.Empty(Directory.GetFiles(m_folder.path));
+    }
+
+    public static TheoryData<string, string?> Redirects => new()
+    {
+        { "/here", null },
+        { "LOOPBACK/here", null },
+        { "http://localhost:PORT/here", "Redirect to another host refused: http://localhost:PORT" },
+        { "ftp://127.0.0.1:PORT/here", "Redirect from http to ftp refused" },
+        { "/loop", "Too many redirects (more than 8)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public async Task Redirects_AreFollowedOnlyOnTheSameHost_AndNeverDownToAnotherScheme(string location, string? refusal)
+    {
+        string Resolve(string text) => text.Replace("LOOPBACK", $"http://127.0.0.1:{m_server.port}", StringComparison.Ordinal).Replace("PORT", m_server.port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        m_server.MapBytes("/here", Encoding.UTF8.GetBytes("arrived"));
+        m_server.Map("/loop", (context, token) => Redirect(context, "/loop"));
+        m_server.Map("/start", (context, token) => Redirect(context, Resolve(location)));
+
+        using var request = WebRequest.Get(m_server.Url("/start"));
+
+        Assert.True(await Poll.Until(() => request.isDone));
+        if (refusal == null)
+        {
+            Assert.Equal(WebRequestResult.Success, request.result);
+            Assert.Equal("arrived", request.text);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.ConnectionError, request.result);
+            Assert.Equal(Resolve(refusal), request.error);
+            Assert.Equal(302, request.responseCode);
+        }
+    }
+
+    private static Task Redirect(HttpListenerContext context, string location)
+    {
+        context.Response.StatusCode = 302;
+        context.Response.RedirectLocation = location;
+        context.Response.Close();
+        return Task.CompletedTask;
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(false, true)]

@@ -328,7 +328,7 @@ public sealed class AdvertisingManagerTests : UiTest
     }
 
     [Fact]
-    public void TheBannerIsRequestedOnceFromItsLevelOnAndHiddenOnRequest()
+    public void TheBannerIsRequestedOnceFromItsLevelOnAndHiddenWhenAdsAreRemoved()
     {
         Config.instance.SetValue("ads.banners.minimumLevel", 3);
         Profile.instance.progress.level = 2;
@@ -347,7 +347,7 @@ public sealed class AdvertisingManagerTests : UiTest
         Assert.True(m_manager.bannerShowing);
         Assert.Equal(1, shown);
 
-        AdvertisingManager.instance!.HideBanner();
+        PlayServices.HideBanner();
         Assert.True(m_network.banners[0].destroyed);
         Assert.False(m_manager.bannerShowing);
         Assert.Equal(1, hidden);

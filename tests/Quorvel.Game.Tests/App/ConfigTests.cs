@@ -39,6 +39,28 @@ public sealed class ConfigTests : GameTest
     }
 
     [Fact]
+    public void A_repeated_key_or_broken_text_costs_only_that_key_and_is_warned_about_with_path_and_key()
+    {
+        LoadDocument("""
+            {
+              "game": { "revive": { "price": 30, "price": 45 }, "timeFactor": 2 },
+              "general": { "supportEmail": "help\ud800@example.com", "privacyPolicyURL": "https://example.com/p" },
+              "rating": { "bad\udc00key": 1, "minimumVictories": 4 }
+            }
+            """);
+
+        Assert.True(config.loaded);
+        Assert.Equal(45, config.GetValue("game.revive.price", 0));
+        Assert.Equal(2f, config.GetValue("game.timeFactor", 1f));
+        Assert.Equal("none", config.GetValue("general.supportEmail", "none"));
+        Assert.Equal("https://example.com/p", config.GetValue("general.privacyPolicyURL", ""));
+        Assert.Equal(4, config.GetValue("rating.minimumVictories", 0));
+        Assert.True(log.Contains(LogLevel.Warning, "'JSON/Test.json': 'game.revive.price' is repeated; the later value is used"));
+        Assert.True(log.Contains(LogLevel.Warning, "'JSON/Test.json': 'general.supportEmail' is not valid text; it is left out"));
+        Assert.True(log.Contains(LogLevel.Warning, "'JSON/Test.json': a member name under 'rating' is not valid text; it is left out"));
+    }
+
+    [Fact]
     public void An_override_lasts_until_the_next_load()
     {
         Resources.Mount("JSON/Test.json", """{ "game": { "revive": { "price": 30 } } }""");

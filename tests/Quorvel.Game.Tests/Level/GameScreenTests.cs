@@ -162,7 +162,10 @@ public sealed class GameScreenTests : LevelTest
         Click("PauseButton");
         StepSeconds(0.5f);
         CurrentPopup().CloseWith(false, "restart", true);
-        Assert.False(screenLevel.paused);
+
+        // The first level starts over with its lesson, which holds the time.
+        Assert.IsType<TutorialBasicGameplay>(m_screen.tutorial);
+        Assert.True(screenLevel.paused);
         Assert.Equal(0, progress.level);
         Assert.All(screenLevel.pieces, p => Assert.False(p.onBoard));
         Assert.False(progress.moveMade);
@@ -189,7 +192,6 @@ public sealed class GameScreenTests : LevelTest
     [Fact]
     public void With_a_tutorial_the_bottom_bar_hides_the_buttons_are_ignored_and_back_offers_to_quit()
     {
-        Resources.Mount("Prefabs/Tutorials/TutorialBasicGameplay.json", """{ "name": "Tutorial", "rect": { "stretch": true } }""");
         Config.instance.SetValue("game.tutorialsEnabled", true);
         m_screen.Hide();
         m_screen.Show(null);
@@ -204,6 +206,76 @@ public sealed class GameScreenTests : LevelTest
         StepSeconds(0.5f);
         CurrentPopup().CloseWith(false, "button", "ConfirmButton");
         Assert.True(host.quitRequested);
+    }
+
+    private void ShowWithTutorial()
+    {
+        Config.instance.SetValue("game.tutorialsEnabled", true);
+        m_screen.Hide();
+        m_screen.Show(null);
+        Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.GAME_ON, 60));
+        host.Step();
+        Assert.IsType<TutorialBasicGameplay>(m_screen.tutorial);
+    }
+
+    [Fact]
+    public void An_interrupted_lesson_leaves_the_built_in_first_level_in_the_profile_untouched()
+    {
+        string builtIn = savedGame!;
+        ShowWithTutorial();
+        Assert.True(AutoPlayer(screenLevel).DragToPlace(screenLevel.pieces[0]));
+        host.headless.hasFocus = false;
+        StepSeconds(0.5f);
+        host.headless.hasFocus = true;
+        StepSeconds(0.5f);
+        profile.Save(true);
+
+        Profile.instance.Load(true);
+        Assert.Equal(builtIn, savedGame);
+        Assert.True(progress.canResume);
+        m_screen.Hide();
+        m_screen.Show(null);
+        Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.GAME_ON, 60));
+        Assert.All(screenLevel.pieces, p => Assert.False(p.onBoard));
+        Assert.InRange(screenLevel.timeRemaining, 59.9f, 60f);
+    }
+
+    [Fact]
+    public void A_lesson_that_ends_before_the_win_is_dropped_and_the_level_is_saved_as_it_lies_and_runs()
+    {
+        progress.savedGame = SavedLevel(QUAD, 4, timeRemaining: 50f, duration: 50f);
+        ShowWithTutorial();
+        Assert.True(AutoPlayer(screenLevel).DragToPlace(screenLevel.pieces[0]));
+        Assert.True(AutoPlayer(screenLevel).DragToPlace(screenLevel.pieces[1]));
+        Assert.Null(m_screen.tutorial);
+        host.Step();
+        Assert.Empty(Utils.FindElement(m_screen.element, "TutorialContainer")!.children);
+        Assert.Contains("\"onBoard\":true", savedGame, StringComparison.Ordinal);
+        Assert.False(screenLevel.paused);
+        Assert.False(m_screen.bottomBar!.activeSelf);
+
+        // Play goes on as usual, the pause button included.
+        m_screen.OnClick("PauseButton");
+        Assert.Equal("pause", m_popups.currentPopupName);
+    }
+
+    [Fact]
+    public void A_lesson_that_cannot_start_leaves_the_first_level_playing_with_its_buttons()
+    {
+        Resources.Mount("Prefabs/Tutorials/TutorialBasicGameplay.json", """{ "name": "Tutorial", "rect": { "stretch": true } }""");
+        Config.instance.SetValue("game.tutorialsEnabled", true);
+        m_screen.Hide();
+        m_screen.Show(null);
+        Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.GAME_ON, 60));
+        float before = screenLevel.timeRemaining;
+        StepSeconds(1f);
+        Assert.Null(m_screen.tutorial);
+        Assert.False(screenLevel.paused);
+        Assert.True(screenLevel.canSave);
+        Assert.True(screenLevel.timeRemaining < before);
+        Assert.Contains(log.lines, l => l.level == LogLevel.Warning && l.message.Contains("'Prefabs/Tutorials/TutorialBasicGameplay' could not be loaded", StringComparison.Ordinal));
+        Click("PauseButton");
+        Assert.Equal("pause", m_popups.currentPopupName);
     }
 
     [Theory]

@@ -15,7 +15,7 @@ public sealed class LevelProcessTests : LevelTest
     private List<string> PlayAndKill(Random random, params string[] options)
     {
         Assert.True(File.Exists(DriverPath), $"the level driver is not built at {DriverPath}");
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(ChildProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -89,17 +89,5 @@ public sealed class LevelProcessTests : LevelTest
         Assert.Equal(2, level.stats.resumes);
         Assert.InRange(level.timeRemaining, 10f, 40f);
         Assert.Equal((float)last["timeRemaining"]!.GetValue<double>(), level.timeRemaining);
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-        {
-            return host;
-        }
-
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

@@ -15,6 +15,15 @@ public sealed class LevelEventRecorder : AnalyticsLoggerBase
 
     public static int Count(string id) => events.Count(e => e.id == id);
 
+    /// <summary>An analytics manager under the parent whose only logger is a recorder, initialised, with the records cleared.</summary>
+    public static void Install(Element parent)
+    {
+        events.Clear();
+        transactions.Clear();
+        Element analytics = Templates.InstantiateJson("""{ "name": "Analytics", "components": [ { "$type": "AnalyticsManager" } ], "children": [ { "name": "Recorder", "components": [ { "$type": "LevelEventRecorder" } ] } ] }""", parent);
+        analytics.GetComponent<AnalyticsManager>()!.Init();
+    }
+
     public static Dictionary<string, object> Last(string id) => events.Last(e => e.id == id).parameters!;
 
     public override void ReportEvent(string userID, string sessionID, DateTime timestamp, string eventID, Dictionary<string, object>? parameters) =>
@@ -39,16 +48,13 @@ public abstract class LevelTest : BundleTest
 
     protected LevelTest()
     {
-        LevelEventRecorder.events.Clear();
-        LevelEventRecorder.transactions.Clear();
         LevelContent.Write(dataDir);
         MountContent(dataDir);
         _ = host;
         AddBundleManager();
         managers.AddComponent<PuzzleManager>().Init();
         managers.AddComponent<LevelManager>().Init();
-        Element analytics = Templates.InstantiateJson("""{ "name": "Analytics", "components": [ { "$type": "AnalyticsManager" } ], "children": [ { "name": "Recorder", "components": [ { "$type": "LevelEventRecorder" } ] } ] }""", managers);
-        analytics.GetComponent<AnalyticsManager>()!.Init();
+        LevelEventRecorder.Install(managers);
     }
 
     protected Level level => m_level ??= CreateLevel();

@@ -23,6 +23,14 @@ public sealed class LevelTimerTests : LevelTest
         return timer;
     }
 
+    /// <summary>A sound manager whose warning clip lasts the given seconds.</summary>
+    private void WarningSoundOf(float seconds)
+    {
+        MountSound("Sounds/timeWarning.wav", seconds);
+        Resources.Mount(SoundEffectManager.PATH, """{ "version": 1, "tags": {}, "effects": { "timeWarning": { "files": ["Sounds/timeWarning"] } } }""");
+        managers.AddComponent<SoundEffectManager>().Init();
+    }
+
     [Fact]
     public void ShowsTheTimeLeftAndItsShareOfTheLevel()
     {
@@ -90,9 +98,7 @@ public sealed class LevelTimerTests : LevelTest
     [Fact]
     public void TheWarningSoundStartsWhenTheTimeLeftEqualsItsLengthAndPausesWithTheLevel()
     {
-        MountSound("Sounds/timeWarning.wav", 3f);
-        Resources.Mount(SoundEffectManager.PATH, """{ "version": 1, "tags": {}, "effects": { "timeWarning": { "files": ["Sounds/timeWarning"] } } }""");
-        managers.AddComponent<SoundEffectManager>().Init();
+        WarningSoundOf(3f);
 
         LevelTimer timer = ResumeAt(3.5f);
         level.paused = false;
@@ -117,9 +123,7 @@ public sealed class LevelTimerTests : LevelTest
     [Fact]
     public void ALevelWonInItsLastSecondsStaysQuiet()
     {
-        MountSound("Sounds/timeWarning.wav", 14f);
-        Resources.Mount(SoundEffectManager.PATH, """{ "version": 1, "tags": {}, "effects": { "timeWarning": { "files": ["Sounds/timeWarning"] } } }""");
-        managers.AddComponent<SoundEffectManager>().Init();
+        WarningSoundOf(14f);
 
         LevelTimer timer = ResumeAt(12f);
         level.paused = false;
@@ -159,9 +163,7 @@ public sealed class LevelTimerTests : LevelTest
     [Fact]
     public void SteadyPlayAllocatesNothingPlainOrWarning()
     {
-        MountSound("Sounds/timeWarning.wav", 3f);
-        Resources.Mount(SoundEffectManager.PATH, """{ "version": 1, "tags": {}, "effects": { "timeWarning": { "files": ["Sounds/timeWarning"] } } }""");
-        managers.AddComponent<SoundEffectManager>().Init();
+        WarningSoundOf(3f);
         LevelTimer timer = ResumeAt(22f);
         level.paused = false;
         level.ShowHint(true, false);

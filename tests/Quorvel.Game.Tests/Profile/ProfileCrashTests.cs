@@ -153,7 +153,7 @@ public sealed class ProfileCrashTests : GameTest
 
     private Process StartHelper(string helper)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(ChildProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -163,17 +163,5 @@ public sealed class ProfileCrashTests : GameTest
         start.ArgumentList.Add(helper);
         start.ArgumentList.Add(dataDir);
         return Process.Start(start) ?? throw new InvalidOperationException("the crash helper did not start");
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-        {
-            return host;
-        }
-
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

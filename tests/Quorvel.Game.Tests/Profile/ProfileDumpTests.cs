@@ -44,4 +44,45 @@ public sealed class ProfileDumpTests : GameTest
         Assert.Contains("Could not read profile", error.ToString(), StringComparison.Ordinal);
         Assert.Equal("", output.ToString());
     }
+
+    [Fact]
+    public void A_damaged_value_is_printed_as_the_game_would_load_it()
+    {
+        Profile.instance.player.coins = 77;
+        Profile.instance.settings.general.language = "fr";
+        string text = Profile.instance.Serialize()
+            .Replace("\"musicVolume\": 1", "\"musicVolume\": \"NaN\"", StringComparison.Ordinal)
+            .Replace("\"language\": \"fr\"", "\"language\": \"f\\ud800\"", StringComparison.Ordinal);
+        Assert.Contains("NaN", text, StringComparison.Ordinal);
+        File.WriteAllText(dataDir + Profile.ENCRYPTED_FILE_NAME, Profile.EncryptData(text));
+        byte[] before = File.ReadAllBytes(dataDir + Profile.ENCRYPTED_FILE_NAME);
+        var output = new StringWriter();
+
+        Assert.Equal(ProfileDump.EXIT_OK, ProfileDump.Run(dataDir, output));
+
+        JsonNode dumped = JsonNode.Parse(output.ToString())!;
+        Assert.Equal(77, (int)dumped["player"]!["coins"]!);
+        Assert.Equal(1f, (float)dumped["settings"]!["audio"]!["musicVolume"]!);
+        Assert.Equal("", (string?)dumped["settings"]!["general"]!["language"]);
+        Assert.Equal(before, File.ReadAllBytes(dataDir + Profile.ENCRYPTED_FILE_NAME));
+        Assert.Single(Directory.GetFiles(dataDir));
+    }
+
+    [Fact]
+    public void An_unreadable_profile_with_a_backup_prints_the_backup_the_game_would_restore()
+    {
+        Profile.instance.player.coins = 10;
+        Profile.instance.Save(true);
+        Profile.instance.player.coins = 20;
+        Profile.instance.Save(true);
+        File.WriteAllText(dataDir + Profile.ENCRYPTED_FILE_NAME, "damaged");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(ProfileDump.EXIT_OK, ProfileDump.Run(dataDir, output, error));
+
+        Assert.Equal(10, (int)JsonNode.Parse(output.ToString())!["player"]!["coins"]!);
+        Assert.Contains("would restore the profile from its backup", error.ToString(), StringComparison.Ordinal);
+        Assert.Equal("damaged", File.ReadAllText(dataDir + Profile.ENCRYPTED_FILE_NAME));
+    }
 }

@@ -207,7 +207,6 @@ public sealed class ProfileTests : GameTest
         "altered",
         "not json",
         "not an object",
-        "malformed date",
         "other key",
     };
 
@@ -232,9 +231,6 @@ public sealed class ProfileTests : GameTest
                 break;
             case "not an object":
                 WriteFile("[1, 2, 3]");
-                break;
-            case "malformed date":
-                WriteFile(Edit(d => d["rating"]!["lastPrompt"] = "2024-01-01"));
                 break;
             case "other key":
                 using (var aes = System.Security.Cryptography.Aes.Create())
@@ -452,5 +448,97 @@ public sealed class ProfileTests : GameTest
     public void Version_answers_are_parsed_in_any_spelling(string? text, VersionUpdateManager.Action expected)
     {
         Assert.Equal(expected, VersionUpdateManager.ParseAction(text));
+    }
+
+    /// <summary>
+    /// Hand edits and forgeries that a profile must survive: the edited text, the warning's key, and every value
+    /// of the profile that changes because of the edit (dotted path → the value's JSON); everything else keeps
+    /// the value of the unedited file.
+    /// </summary>
+    public static TheoryData<string, string, string, string, string> HostileEdits => new()
+    {
+        { "volume NaN", "\"musicVolume\": 0.5", "\"musicVolume\": \"NaN\"", "settings.audio.musicVolume", "settings.audio.musicVolume=1" },
+        { "volume beyond a float", "\"musicVolume\": 0.5", "\"musicVolume\": 1e39", "settings.audio.musicVolume", "settings.audio.musicVolume=1" },
+        { "volume above 1", "\"effectsVolume\": 0.5", "\"effectsVolume\": 1.5", "settings.audio.effectsVolume", "settings.audio.effectsVolume=1" },
+        { "volume below 0", "\"effectsVolume\": 0.5", "\"effectsVolume\": -0.25", "settings.audio.effectsVolume", "settings.audio.effectsVolume=0" },
+        { "negative level", "\"level\": 5", "\"level\": -3", "progress.level", "progress.level=0" },
+        { "negative coins", "\"coins\": 40", "\"coins\": -5", "player.coins", "player.coins=0" },
+        { "coins as an object", "\"coins\": 40", "\"coins\": { \"n\": 40 }", "player.coins", "player.coins=0" },
+        { "negative puzzle counter", "\"forest\": 2", "\"forest\": -2", "progress.puzzles.forest", "progress.puzzles.forest=0" },
+        { "lone high surrogate", "\"language\": \"de\"", "\"language\": \"d\\ud800e\"", "settings.general.language", "settings.general.language=\"\"" },
+        { "lone low surrogate", "\"originChannel\": \"\"", "\"originChannel\": \"\\udc00\"", "segmentation.originChannel", "" },
+        { "lone surrogate in a world id", "\"forest\": 2", "\"forest\": 2, \"\\ud83d\": 3", "progress.puzzles", "" },
+        { "lone surrogate in the saved level", "\"index\": 5", "\"index\": 5, \"worldID\": \"\\ud800\"", "progress.savedGame.worldID", "" },
+        { "repeated key", "\"coins\": 40", "\"coins\": 10, \"coins\": 40", "player.coins", "" },
+        { "repeated key in the saved level", "\"index\": 5", "\"index\": 4, \"index\": 5", "progress.savedGame.index", "" },
+        { "malformed date", "\"createdTimestamp\": \"20240101000000\"", "\"createdTimestamp\": \"2024-01-01\"", "meta.createdTimestamp", "meta.createdTimestamp=\"00010101000000\"" },
+        { "impossible date", "\"modifiedTimestamp\": \"20240102000000\"", "\"modifiedTimestamp\": \"20241345996161\"", "meta.modifiedTimestamp", "" },
+        { "date as a number", "\"checkTime\": \"00010101000000\"", "\"checkTime\": 20240101000000", "versionUpdate.checkTime", "" },
+        { "section as an array", "\"rating\": { \"rated\": true, \"promptCounter\": 1, \"lastPrompt\": \"00010101000000\" }", "\"rating\": [1, 2]", "'rating'", "rating.rated=false;rating.promptCounter=0" },
+        { "sub-section as text", "\"audio\": { \"musicVolume\": 0.5, \"effectsVolume\": 0.5 }", "\"audio\": \"loud\"", "'settings.audio'", "settings.audio.musicVolume=1;settings.audio.effectsVolume=1" },
+        { "counters as a number", "\"puzzles\": { \"forest\": 2 }", "\"puzzles\": 7", "'progress.puzzles'", "progress.puzzles.forest=" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileEdits))]
+    public void A_hostile_edit_loads_keeps_every_good_value_and_saves_again(string name, string find, string replace, string warned, string changes)
+    {
+        WriteFile(FULL_DOCUMENT);
+        Dictionary<string, string> good = Leaves(Restart());
+        Assert.Contains(find, FULL_DOCUMENT, StringComparison.Ordinal);
+        WriteFile(FULL_DOCUMENT.Replace(find, replace, StringComparison.Ordinal));
+        var loads = new List<bool>();
+        var saves = new List<bool>();
+
+        Profile p = Restart(() =>
+        {
+            Profile.OnPostLoad += loads.Add;
+            Profile.OnPostSave += saves.Add;
+        });
+
+        Assert.Equal([true], loads);
+        Assert.Empty(SetAsideFiles());
+        Assert.True(log.Contains(LogLevel.Warning, warned), $"{name}: no warning naming {warned}");
+        foreach (string change in changes.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] parts = change.Split('=', 2);
+            if (parts[1].Length == 0)
+            {
+                good.Remove(parts[0]);
+            }
+            else
+            {
+                good[parts[0]] = parts[1];
+            }
+        }
+
+        Dictionary<string, string> loaded = Leaves(p);
+        Assert.Equal(good.OrderBy(kv => kv.Key), loaded.OrderBy(kv => kv.Key));
+        p.Save(true);
+        Assert.Equal([true], saves);
+        Assert.Equal(loaded.OrderBy(kv => kv.Key), Leaves(Restart()).OrderBy(kv => kv.Key));
+    }
+
+    // Every value of the profile by dotted path, as the next save would write it (the save time left out).
+    private static Dictionary<string, string> Leaves(Profile p)
+    {
+        var leaves = new Dictionary<string, string>(StringComparer.Ordinal);
+        void Walk(JsonNode? node, string path)
+        {
+            if (node is JsonObject obj)
+            {
+                foreach (KeyValuePair<string, JsonNode?> member in obj)
+                {
+                    Walk(member.Value, path.Length == 0 ? member.Key : path + "." + member.Key);
+                }
+            }
+            else if (path != "meta.modifiedTimestamp" || p.meta.modifiedTimestamp == DateTime.MinValue)
+            {
+                leaves[path] = node?.ToJsonString() ?? "null";
+            }
+        }
+
+        Walk(JsonNode.Parse(p.Serialize(p.meta.modifiedTimestamp)), "");
+        return leaves;
     }
 }

@@ -99,7 +99,21 @@ public sealed class PuzzleManagerTests : BundleTest
         { "no board", new FixtureBundle().Text("Puzzle001.json", """{ "id": "b-1", "image": { "path": "p.webp" }, "pieces": [] }"""), "no board" },
         { "document is an array", new FixtureBundle().Text("Puzzle001.json", "[1, 2]"), "no image record" },
         { "repeated key", new FixtureBundle().Text("Puzzle001.json", PuzzleFixtures.Document("b-1", "p.webp").Replace("\"id\": \"b-1\"", "\"id\": \"b-1\", \"id\": \"b-9\"", StringComparison.Ordinal)), "malformed" },
+        { "infinite picture size", Edited("\"size\": \"190,240\"", "\"size\": \"1e39,240\""), "not a finite number" },
+        { "picture offset NaN", Edited("\"offset\": \"0,-23.5992\"", "\"offset\": \"NaN,0\""), "not a finite number" },
+        { "anchor off the board", Edited("\"board\": \"1,0\"", "\"board\": \"5,0\""), "piece 1 is anchored at 5,0, off the 2 × 2 board" },
+        { "negative anchor", Edited("\"board\": \"0,0\"", "\"board\": \"0,-1\""), "piece 0 is anchored at 0,-1" },
+        { "more pieces than cells", Edited("\"pieces\": [", "\"pieces\": [" + string.Concat(Enumerable.Repeat("{ \"board\": \"0,0\" }, ", 3))), "5 pieces for a board of 4 cells" },
+        { "more tiles than cells", Edited("\"offsets\": [\"0,0\", \"0,1\"]", "\"offsets\": [\"0,0\", \"0,1\", \"1,0\", \"1,1\", \"0,2\"]"), "piece 0 has 5 tiles, more than the board's 4 cells" },
+        { "document over the size cap", new FixtureBundle().Text("Puzzle001.json", PuzzleFixtures.Document("b-1", "p.webp") + new string(' ', AssetBundleManager.MAX_DOCUMENT_BYTES)), "Puzzle001.json" },
     };
+
+    private static FixtureBundle Edited(string find, string replace)
+    {
+        string document = PuzzleFixtures.Document("b-1", "p.webp");
+        Assert.Contains(find, document, StringComparison.Ordinal);
+        return new FixtureBundle().Text("Puzzle001.json", document.Replace(find, replace, StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenPuzzles))]
@@ -306,7 +320,7 @@ public sealed class PuzzleManagerTests : BundleTest
     }
 
     [Fact]
-    public void LoadFailsQuietlyWhileABundleDownloads()
+    public void ShippedPuzzlesLoadWhileABundleDownloads_AndTheDownloadStillArrives()
     {
         Ship("a", 1);
         using var server = new LoopbackServer();
@@ -315,14 +329,18 @@ public sealed class PuzzleManagerTests : BundleTest
         AssetBundleManager bundles = AssetBundleManager.instance!;
         bundles.bundleServer = server.address;
         server.ServeHeld(new Uri(bundles.GetExternalBundleURL("world-x")).AbsolutePath, PuzzleFixtures.World("x", 1).ToZip(), gate.Task);
+        var loaded = new List<string>();
 
-        bundles.LoadExternalBundle("world-x", null, null, null);
-        Assert.False(manager.Load("a", 0));
-        AssertCleared(manager);
-        Assert.True(HasWarning("[PuzzleManager]", "download"));
-
-        bundles.CancelLoading();
-        gate.SetResult();
+        bundles.LoadExternalBundle("world-x", (id, bundle, bytes, duration) => loaded.Add(id), null, null);
+        Assert.True(StepUntil(() => server.requests == 1));
         Assert.True(manager.Load("a", 0));
+        Assert.Equal(AssetBundleManager.State.DOWNLOADING, bundles.state);
+        Assert.Equal("world-a", bundles.bundleID);
+
+        gate.SetResult();
+        Assert.True(StepUntil(() => loaded.Count > 0));
+        Assert.Equal(["world-x"], loaded);
+        Assert.Equal("world-x", bundles.bundleID);
+        Assert.True(bundles.IsCached("world-x"));
     }
 }

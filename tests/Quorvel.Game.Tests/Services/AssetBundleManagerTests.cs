@@ -337,6 +337,78 @@ public sealed class AssetBundleManagerTests : BundleTest
         Assert.Null(manager.bundle);
     }
 
+    public static TheoryData<string, string> DownloadFaults => new()
+    {
+        { "stall before the headers", "nothing received for 0.5 s" },
+        { "trickle", "Request timed out" },
+        { "redirect to another host", "Redirect to another host refused" },
+        { "bad checksum", "is damaged (entry 'Puzzle001.json')" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DownloadFaults))]
+    public void AFaultyDownloadReachesOnError_CachesNothing_AndShippedBundlesOpenMeanwhile(string fault, string error)
+    {
+        ShipBundle("world-a", PuzzleFixtures.World("a", 1));
+        using var server = new LoopbackServer();
+        AssetBundleManager manager = AddBundleManager(server.address);
+        manager.downloadTimeout = 2f;
+        manager.downloadIdleTimeout = 0.5f;
+        string path = ServerPath(manager, "world-x");
+        byte[] bundle = PuzzleFixtures.World("x", 1).ToZip();
+        switch (fault)
+        {
+            case "stall before the headers":
+                server.Route(path, (response, stop) => Task.Delay(Timeout.Infinite, stop));
+                break;
+            case "trickle":
+                server.Serve(path, bundle, chunks: bundle.Length, pauseMs: 100);
+                break;
+            case "redirect to another host":
+                server.Route(path, (response, stop) =>
+                {
+                    response.StatusCode = 302;
+                    response.RedirectLocation = $"http://localhost:{server.port}{path}";
+                    response.Close();
+                    return Task.CompletedTask;
+                });
+                break;
+            default:
+                server.Serve(path, WithWrongChecksum(bundle));
+                break;
+        }
+
+        var calls = new Calls();
+        calls.Start(manager, "world-x");
+        Assert.True(StepUntil(() => server.requests == 1));
+
+        Assert.NotNull(manager.LoadEmbeddedBundle("world-a"));
+        Assert.Equal("a-1", manager.LoadJSON("Puzzle001.json")!["id"]!.GetValue<string>());
+        Assert.True(StepUntil(() => calls.errors.Count > 0));
+
+        Assert.Contains(error, calls.errors[0], StringComparison.Ordinal);
+        Assert.Empty(calls.loaded);
+        Assert.False(manager.IsCached("world-x"));
+        Assert.Equal("world-a", manager.bundleID);
+        Assert.Equal("a-1", manager.LoadJSON("Puzzle001.json")!["id"]!.GetValue<string>());
+    }
+
+    // The central directory's checksum of the first entry no longer matches its data.
+    private static byte[] WithWrongChecksum(byte[] zip)
+    {
+        byte[] copy = (byte[])zip.Clone();
+        for (int i = 0; i + 4 <= copy.Length; i++)
+        {
+            if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(copy.AsSpan(i)) == 0x02014b50)
+            {
+                copy[i + 16] ^= 0xFF;
+                return copy;
+            }
+        }
+
+        throw new InvalidDataException("no central directory");
+    }
+
     [Fact]
     public void ClearCacheDropsEveryDownloadAndTheOpenBundle()
     {

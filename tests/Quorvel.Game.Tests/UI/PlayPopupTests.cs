@@ -79,11 +79,8 @@ public sealed class PlayPopupTests : InterfaceTest
 
     public PlayPopupTests()
     {
-        LevelEventRecorder.events.Clear();
-        LevelEventRecorder.transactions.Clear();
         _ = host;
-        Element analytics = Templates.InstantiateJson("""{ "name": "Analytics", "components": [ { "$type": "AnalyticsManager" } ], "children": [ { "name": "Recorder", "components": [ { "$type": "LevelEventRecorder" } ] } ] }""", canvas);
-        analytics.GetComponent<AnalyticsManager>()!.Init();
+        LevelEventRecorder.Install(canvas);
         PlayServices.overrides = m_services;
         Application.services.openUrl = url =>
         {
@@ -457,7 +454,9 @@ public sealed class PlayPopupTests : InterfaceTest
     [InlineData(true)]
     public void The_settings_button_shows_only_when_the_settings_popup_can_open_and_opens_it_on_top(bool settingsShip)
     {
-        PopupManager popups = Popups(withStoreAndSettings: settingsShip);
+        PopupManager popups = settingsShip
+            ? Popups(withStoreAndSettings: true)
+            : PopupManager(Resources.LoadText(Game.PopupManager.PATH)!.Replace("Prefabs/UI/Popups/SettingsPopup", "Prefabs/Test/Missing"));
         Element root = Open(popups, "pause");
         Element settings = Utils.FindElement(Utils.FindElement(root, "Layout0"), "SettingsButton")!;
         Assert.Equal(settingsShip, settings.activeInHierarchy);
@@ -481,7 +480,7 @@ public sealed class PlayPopupTests : InterfaceTest
         Profile.instance.player.coins = 0;
         m_services.crossPromotionBanner = new CrossPromotionBanner("hexgarden", "Sprites/Coin/CoinLarge", "https://example.org/hexgarden");
         PopupManager popups = Popups();
-        foreach (string name in new[] { "timeUp", "notEnoughCoins", "pause", "claimRewards" })
+        foreach (string name in new[] { "timeUp", "notEnoughCoins", "pause", "claimRewards", "settings" })
         {
             Open(popups, name, new() { ["price"] = 30 });
             StepSeconds(0.5f);

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorvel.Desktop;
+using Quorvel.Engine;
+using Quorvel.Game;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Bench;
+
+/// <summary>
+/// Whole level transitions of the real game in the window: from the win through the victory animation, the
+/// level-complete panel and the exit to the next level's entrance, played by the autoplayer from the
+/// shipped start-up scene. Each transition's worst and median frame are set against the frames of play
+/// (the baseline) of the same run. Needs a display (xvfb-run works; its software renderer is slow).
+/// </summary>
+internal sealed class TransitionBenchmark : IBenchmark
+{
+    public string name => "transition";
+
+    public string description => "frames of whole level transitions (victory, panel, exit, next level) in the window, against play (--transitions, --level)";
+
+    public int Run(BenchArgs args)
+    {
+        int transitions = args.Int("transitions", 6);
+        int firstLevel = args.Int("level", 10);
+        using VirtualDisplay display = VirtualDisplay.Open();
+        display.UseInThisProcess();
+        Log.minimumLevel = LogLevel.Warning;
+        string data = Directory.CreateTempSubdirectory("quorvel-bench-transition-").FullName;
+        Application.services = new PlatformServices { persistentDataPath = data, version = "0.0.0", platform = "linux" };
+        Resources.imageDecoder = new SkiaImageDecoder();
+        try
+        {
+            // A player past the first level who has accepted the consent, so the splash goes straight to play.
+            Config.instance.Load(Config.DEFAULT_PATH);
+            Profile.instance.Reset();
+            Profile.instance.player.consentGranted = true;
+            Profile.instance.progress.level = firstLevel;
+            Profile.instance.progress.canResume = false;
+            Profile.instance.Save(true);
+
+            var window = new RaylibBackend(new RaylibWindowOptions
+            {
+                dataFolder = data,
+                width = 540,
+                height = 960,
+                vsync = false,
+                rememberWindow = false,
+                audio = false,
+            })
+            {
+                injector = AutoPlayInput.ForGame(),
+            };
+
+            using var host = new EngineHost(window);
+            SceneManager.LoadScene("Loading");
+            GameScreen screen = WaitForPlay(host);
+
+            // Frames are timed as the work they take: no waiting for the frame rate.
+            Application.targetFrameRate = 0;
+            var play = new FrameTimes("play (baseline)", 20_000);
+            var all = new FrameTimes("transitions", 20_000);
+            var rows = new List<(int level, int pieces, FrameTimes times, double playFrame)>();
+            FrameTimes? current = null;
+            double playFrame = 0;
+            int levelOfCurrent = 0;
+            int piecesOfCurrent = 0;
+            var clock = Stopwatch.StartNew();
+            while (rows.Count < transitions && clock.Elapsed < TimeSpan.FromMinutes(10))
+            {
+                GameScreen.State before = screen.state;
+                long t0 = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                GameScreen.State after = screen.state;
+
+                if (current == null && after == GameScreen.State.VICTORY_ANIMATION)
+                {
+                    current = new FrameTimes("transition", 2_000);
+                    levelOfCurrent = screen.level!.index;
+                    piecesOfCurrent = screen.level.pieces.Count;
+                    playFrame = 0;
+                }
+
+                if (current != null)
+                {
+                    current.Add(ms);
+                    all.Add(ms);
+                    if (before == GameScreen.State.LEVEL_EXITING && after == GameScreen.State.LEVEL_ENTERING)
+                    {
+                        // The next level is laid out in this frame: its picture is decoded and its pieces built.
+                        playFrame = ms;
+                    }
+
+                    if (after == GameScreen.State.GAME_ON)
+                    {
+                        rows.Add((levelOfCurrent, piecesOfCurrent, current, playFrame));
+                        current = null;
+                    }
+                }
+                else if (after == GameScreen.State.GAME_ON)
+                {
+                    play.Add(ms);
+                }
+            }
+
+            Console.WriteLine($"Window {window.windowWidth} × {window.windowHeight}; from level {firstLevel + 1}, the autoplayer at its human pace");
+            Console.WriteLine($"{"won level",10}{"pieces",8}{"frames",8}{"median ms",11}{"worst ms",10}{"next Play ms",14}{"worst × play median",21}");
+            foreach ((int level, int pieces, FrameTimes times, double next) in rows)
+            {
+                double worst = times.Percentile(1);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{level + 1,10}{pieces,8}{times.count,8}{times.median,11:0.00}{worst,10:0.00}{next,14:0.00}{worst / play.median,21:0.00}"));
+            }
+
+            FrameTimes.PrintTable([all, play]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Worst transition frame {all.Percentile(1):0.00} ms against a play median of {play.median:0.00} ms"));
+            host.Shutdown();
+            return rows.Count == transitions ? 0 : 1;
+        }
+        finally
+        {
+            Resources.ClearMounts();
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static GameScreen WaitForPlay(EngineHost host)
+    {
+        for (int i = 0; i < 3000; i++)
+        {
+            host.RunFrame();
+            if (ScreenManager.instance?.GetScreen("game") is GameScreen { state: GameScreen.State.GAME_ON } screen)
+            {
+                return screen;
+            }
+        }
+
+        throw new InvalidOperationException("the game screen never reached play");
+    }
+}

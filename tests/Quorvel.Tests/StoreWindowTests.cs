@@ -1,0 +1,85 @@
+using System.Text.Json.Nodes;
+using Quorvel.Engine;
+using Quorvel.Game;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests;
+
+/// <summary>Buying coins in the real window with the mouse, through the store popup and the sandbox dialog.</summary>
+[Collection(WindowCollection.NAME)]
+public sealed class StoreWindowTests : IDisposable
+{
+    private readonly DisplayFixture m_display;
+    private readonly string m_data = Directory.CreateTempSubdirectory("quorvel-store-").FullName;
+
+    public StoreWindowTests(DisplayFixture display)
+    {
+        m_display = display;
+    }
+
+    public void Dispose()
+    {
+        Application.services = new PlatformServices();
+        Config.instance.Reset();
+        Directory.Delete(m_data, recursive: true);
+    }
+
+    [WindowFact]
+    public void A_player_buys_a_coin_pack_with_the_mouse_and_the_coins_are_saved()
+    {
+        // A player past the first level's lesson (whose bottom bar hides the store button).
+        Application.services = new PlatformServices { persistentDataPath = m_data };
+        Config.instance.Load(Config.DEFAULT_PATH);
+        Profile.instance.Reset();
+        Profile.instance.player.consentGranted = true;
+        Profile.instance.progress.level = 1;
+        Profile.instance.progress.canResume = false;
+        Profile.instance.Save(true);
+
+        // The store button, the first pack's price: the sandbox dialog is up when the run ends, so nothing is bought.
+        string asking = Path.Combine(m_data, "asking.png");
+        Game(Script("at 6 click 455 912", "at 7 click 373 327"), "450", asking);
+        Screenshot dialog = Screenshot.Load(asking);
+        Pixels.AssertColor((0x0A, 0x84, 0xFF), dialog[270, 835], 12, "the dialog's buy button");
+        Pixels.AssertColor((0xF2, 0xF2, 0xF7), dialog[400, 620], 12, "the dialog's sheet");
+        int before = Coins();
+        Assert.DoesNotContain("SANDBOX.", Ledger(), StringComparison.Ordinal);
+
+        // The store again, the pack, "Buy" in the dialog, then OK on the thanks.
+        string after = Path.Combine(m_data, "after.png");
+        GameRun run = Game(Script("at 6 click 455 912", "at 7 click 373 327", "at 7.6 click 270 835", "at 8.6 click 270 593"), "600", after);
+        Assert.True(Coins() == before + 500, run.log);
+        Assert.Empty(JsonNode.Parse(Ledger())!["pending"]!.AsArray());
+
+        // Back on the game screen: no popup dims the top bar.
+        Pixels.AssertColor((0x1C, 0x2A, 0x45), Screenshot.Load(after)[270, 640], 40, "the undimmed game screen");
+    }
+
+    private string Script(params string[] lines)
+    {
+        string path = Path.Combine(m_data, $"script-{Guid.NewGuid():N}.txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    private GameRun Game(string script, string frames, string screenshot)
+    {
+        GameRun run = GameProcess.Run(m_display.display, m_data, "--input", script, "--frames", frames, "--screenshot", screenshot, "--no-audio");
+        Assert.True(run.exitCode == 0, run.output + run.log);
+        return run;
+    }
+
+    private string Ledger()
+    {
+        string path = m_data + SandboxPurchaseService.LEDGER_FILE;
+        return File.Exists(path) ? File.ReadAllText(path) : """{ "pending": [] }""";
+    }
+
+    private int Coins()
+    {
+        GameRun dump = GameProcess.Run(null, m_data, "--dump-profile");
+        Assert.True(dump.exitCode == 0, dump.output);
+        string text = dump.output;
+        return JsonNode.Parse(text[text.IndexOf('{', StringComparison.Ordinal)..])!["player"]!["coins"]!.GetValue<int>();
+    }
+}
