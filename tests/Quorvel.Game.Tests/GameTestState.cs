@@ -24,6 +24,7 @@ internal static class GameTestState
         Tutorial.ClearEventHandlers();
         Resources.imageDecoder = null;
         PlayServices.ResetForTests();
+        AdvertisingManager.ResetForTests();
         StoreManager.ResetForTests();
     }
 }

@@ -19,6 +19,9 @@ public sealed class PlatformServices
 
     /// <summary>Opens an address in the user's browser or mail program; returns false when refused.</summary>
     public Func<string, bool> openUrl { get; set; } = _ => false;
+
+    /// <summary>Whether the device can reach a network now.</summary>
+    public Func<bool> networkReachable { get; set; } = NetworkReachability.IsReachable;
 }
 
 /// <summary>The running application: its identity, frame rate, focus, quitting and outside links.</summary>
@@ -53,6 +56,23 @@ public static class Application
     {
         get => s_renderFrameInterval;
         set => s_renderFrameInterval = Math.Max(1, value);
+    }
+
+    /// <summary>The device has a network it could reach the outside through.</summary>
+    public static bool internetReachable
+    {
+        get
+        {
+            try
+            {
+                return services.networkReachable();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Warning($"Could not tell whether the network is reachable: {e.Message}");
+                return false;
+            }
+        }
     }
 
     public static bool isFocused => EngineHost.current?.focused ?? true;

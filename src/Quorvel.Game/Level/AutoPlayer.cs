@@ -333,6 +333,18 @@ public sealed class AutoPlayer
 
     private void TryBeginInGame(ScreenManager screens)
     {
+        // An advert over the game is closed as soon as it lets itself be closed (a video before its reward).
+        if (PlayServices.fullScreenAdShowing)
+        {
+            Button? close = SandboxAdNetwork.current?.closeButton;
+            if (Look(close, close != null) >= READ_DURATION && close != null)
+            {
+                BeginClick(close);
+            }
+
+            return;
+        }
+
         if (BusyOverlay.instance is { showing: true })
         {
             Look(null);

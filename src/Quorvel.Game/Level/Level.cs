@@ -599,6 +599,12 @@ public sealed class Level : Component
     /// <summary>How many display frames each drawn frame lasts: 1 while anything moves or may move, else 2.</summary>
     public int GetRenderFrameInterval()
     {
+        // An advert covering the game draws itself at half the rate; nothing of the level shows through.
+        if (PlayServices.fullScreenAdShowing)
+        {
+            return 2;
+        }
+
         if (m_state != State.GAME_ON || Input.touchCount > 0 || Input.GetMouseButton(0) || (m_hints != null && m_hints.animating))
         {
             return 1;

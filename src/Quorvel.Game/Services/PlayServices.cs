@@ -7,6 +7,9 @@ public interface IOpenedNotificationQueue
 {
     /// <summary>Takes the oldest opened notification; its name may be empty when its data could not be read.</summary>
     bool TryDequeue(out string name);
+
+    /// <summary>How many opened notifications wait to be handled.</summary>
+    int count { get; }
 }
 
 /// <summary>
@@ -23,9 +26,9 @@ public static class PlayServices
     // ---- adverts ----------------------------------------------------------------------------------------
 
     /// <summary>An interstitial or a rewarded video covers the game.</summary>
-    public static bool fullScreenAdShowing => overrides?.fullScreenAdShowing ?? false;
+    public static bool fullScreenAdShowing => overrides?.fullScreenAdShowing ?? AdvertisingManager.instance?.fullScreenAdShowing ?? false;
 
-    public static bool CanShowInterstitial() => overrides?.CanShowInterstitial() ?? false;
+    public static bool CanShowInterstitial() => overrides?.CanShowInterstitial() ?? AdvertisingManager.instance?.CanShowInterstitial() ?? false;
 
     /// <summary>Shows an interstitial; <paramref name="shown"/> runs once the interstitial step is over.</summary>
     public static void ShowInterstitial(string placement, Action shown)
@@ -37,13 +40,22 @@ public static class PlayServices
             return;
         }
 
-        shown();
+        ShowInterstitialThroughManager(placement, shown);
     }
 
     /// <summary>Holds interstitials back for the given seconds.</summary>
-    public static void DelayInterstitial(float seconds) => overrides?.DelayInterstitial(seconds);
+    public static void DelayInterstitial(float seconds)
+    {
+        if (overrides != null)
+        {
+            overrides.DelayInterstitial(seconds);
+            return;
+        }
 
-    public static bool CanShowRewardedVideo() => overrides?.CanShowRewardedVideo() ?? false;
+        AdvertisingManager.instance?.DelayInterstitial(seconds);
+    }
+
+    public static bool CanShowRewardedVideo() => overrides?.CanShowRewardedVideo() ?? AdvertisingManager.instance?.CanShowRewardedVideo(false) ?? false;
 
     /// <summary>Shows a rewarded video; <paramref name="shown"/> gets true only when the reward was earned.</summary>
     public static void ShowRewardedVideo(string placement, Action<bool> shown)
@@ -55,11 +67,66 @@ public static class PlayServices
             return;
         }
 
-        shown(false);
+        ShowRewardedVideoThroughManager(placement, shown);
     }
 
     /// <summary>Whether the next return to the game may show an interstitial; set false just before opening an outside page.</summary>
-    public static bool showInterstitialOnResume { get; set; } = true;
+    public static bool showInterstitialOnResume
+    {
+        get => AdvertisingManager.instance?.showInterstitialOnResume ?? s_showInterstitialOnResume;
+        set
+        {
+            s_showInterstitialOnResume = value;
+            if (AdvertisingManager.instance is { } manager)
+            {
+                manager.showInterstitialOnResume = value;
+            }
+        }
+    }
+
+    // ---- adverts through the advertising manager ---------------------------------------------------------
+
+    private static bool s_showInterstitialOnResume = true;
+
+    /// <summary>An opened notification waits for the game screen.</summary>
+    public static bool hasOpenedNotification => openedNotifications is { count: > 0 };
+
+    // The one-shot handlers stand for the caller waiting on the manager's event; each removes itself when it runs.
+    private static void ShowInterstitialThroughManager(string placement, Action shown)
+    {
+        if (AdvertisingManager.instance is not { } manager)
+        {
+            shown();
+            return;
+        }
+
+        Action? handler = null;
+        handler = () =>
+        {
+            AdvertisingManager.OnInterstitialShown -= handler;
+            shown();
+        };
+        AdvertisingManager.OnInterstitialShown += handler;
+        manager.ShowInterstitial(placement, false);
+    }
+
+    private static void ShowRewardedVideoThroughManager(string placement, Action<bool> shown)
+    {
+        if (AdvertisingManager.instance is not { } manager)
+        {
+            shown(false);
+            return;
+        }
+
+        Action<bool>? handler = null;
+        handler = completed =>
+        {
+            AdvertisingManager.OnRewardedVideoShown -= handler;
+            shown(completed);
+        };
+        AdvertisingManager.OnRewardedVideoShown += handler;
+        manager.ShowRewardedVideo(placement, false);
+    }
 
     // ---- store ------------------------------------------------------------------------------------------
 
@@ -104,11 +171,20 @@ public static class PlayServices
         StoreSeam.RestorePurchases(done);
     }
 
-    /// <summary>Set by the advertising side: hides the banner at once (after ad removal was bought).</summary>
+    /// <summary>Hides the banner at once (after ad removal was bought) in place of the advertising manager; for tests.</summary>
     public static Action? hideBanner { get; set; }
 
-    /// <summary>Hides the banner advert, if the advertising side has said how.</summary>
-    public static void HideBanner() => hideBanner?.Invoke();
+    /// <summary>Hides the banner advert.</summary>
+    public static void HideBanner()
+    {
+        if (hideBanner != null)
+        {
+            hideBanner();
+            return;
+        }
+
+        AdvertisingManager.instance?.HideBanner();
+    }
 
     internal static void RaiseStoreProductsInitialized(bool success) => OnStoreProductsInitialized?.Invoke(success);
 
@@ -152,7 +228,7 @@ public static class PlayServices
     {
         openedNotifications = null;
         overrides = null;
-        showInterstitialOnResume = true;
+        s_showInterstitialOnResume = true;
         OnStoreProductsInitialized = null;
         hideBanner = null;
     }

@@ -139,6 +139,7 @@ public sealed class SplashScreen : MenuScreen
 
     private void Finish()
     {
+        AdvertisingManager.instance?.ShowBanner();
         AnalyticsManager.ReportEvent("playerStats", "rewardedVideosWatched", Profile.instance.segmentation.rewardedVideosWatched);
 
         // The first level starts fresh at every start while the tutorial is still ahead.

@@ -9,6 +9,8 @@ internal sealed class QueuedNotifications : IOpenedNotificationQueue
     public Queue<string> names { get; } = new();
 
     public bool TryDequeue(out string name) => names.TryDequeue(out name!);
+
+    public int count => names.Count;
 }
 
 /// <summary>

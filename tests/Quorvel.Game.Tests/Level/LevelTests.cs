@@ -586,6 +586,17 @@ public sealed class LevelTests : LevelTest
         Assert.Null(level.tutorial);
     }
 
+    [Fact]
+    public void AFullScreenAdvertHalvesTheRenderRateWhateverMovesUnderIt()
+    {
+        level.Play(true, QUAD, 0, 10f);
+        host.headless.SetMouseButton(true);
+        host.Step();
+        Assert.Equal(1, level.GetRenderFrameInterval());
+        PlayServices.overrides = new UI.FakePlayServices { fullScreenAdShowing = true };
+        Assert.Equal(2, level.GetRenderFrameInterval());
+    }
+
     private LevelTimer InitTimer()
     {
         LevelTimer timer = level.GetComponentInChildren<LevelTimer>()!;

@@ -45,6 +45,9 @@ public sealed class SplashScreenTests : InterfaceTest
     public void With_consent_granted_the_splash_fades_the_bar_and_leaves_for_the_game_without_asking()
     {
         Profile.instance.player.consentGranted = true;
+        AdvertisingManager adverts = AddManager<AdvertisingManager>("AdvertisingManager", init: false);
+        adverts.mobileAds = new Element("Network").AddComponent<FakeMobileAds>();
+        adverts.Init();
         ScreenManager screens = Screens();
         SplashScreen splash = Splash(screens);
         Element consent = Utils.FindElement(splash.element, "ConsentContainer")!;
@@ -68,8 +71,10 @@ public sealed class SplashScreenTests : InterfaceTest
         Assert.InRange(16 + frames, 45, 47);
         Assert.Equal(0f, LoadingBar.alpha);
         Assert.True(Game.Fader.instance!.animating);
+        Assert.False(adverts.bannerShowing);
 
         StepSeconds(0.2f);
+        Assert.True(adverts.bannerShowing);
         Assert.Equal("game", screens.currentScreenName);
         Assert.Equal(["game"], screens.navigationStack);
         Assert.False(splash.element.activeSelf);
