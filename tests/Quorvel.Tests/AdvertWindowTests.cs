@@ -33,15 +33,9 @@ public sealed class AdvertWindowTests : IDisposable
         Directory.Delete(m_data, recursive: true);
     }
 
-    [WindowFact]
+    [NetworkWindowFact]
     public void A_rewarded_video_watched_to_the_end_revives_the_level_that_ran_out_of_time()
     {
-        // The manager shows no video without a network; a machine with none cannot play this.
-        if (!NetworkInterface.GetIsNetworkAvailable())
-        {
-            return;
-        }
-
         int coins = WriteLevelAboutToTimeOut();
 
         // The time-up popup stands by 20 s; the 2 s video pays at about 22 s and is closed at 24 s.

@@ -19,3 +19,14 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         Skip = VirtualDisplay.unavailableReason!;
     }
 }
+
+/// <summary>A window test that also needs a network interface that is up (adverts show only then); skipped, saying why.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class NetworkWindowFactAttribute : FactAttribute
+{
+    public NetworkWindowFactAttribute()
+    {
+        Skip = VirtualDisplay.unavailableReason
+            ?? (System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() ? null : "no network interface is up, and adverts show only with one")!;
+    }
+}
