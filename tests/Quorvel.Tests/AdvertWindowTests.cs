@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.NetworkInformation;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Quorvel.Engine;
