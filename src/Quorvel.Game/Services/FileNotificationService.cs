@@ -17,11 +17,14 @@ public sealed class FileNotificationService : ILocalNotificationService
     public const string FILE_NAME = "notifications.json";
     public const int FILE_VERSION = 1;
 
-    /// <summary>Shows one notification on the desktop; calls back when the player clicks it. False when it could not show.</summary>
+    /// <summary>Shows one notification on the desktop; calls back (on any thread) when the player clicks it. False when it could not show.</summary>
     public delegate bool Presenter(PlatformNotification notification, Action clicked);
 
     private readonly string m_path;
     private readonly List<PlatformNotification> m_scheduled = [];
+
+    // Clicks arrive on the desktop service's own thread; they are delivered on the main thread.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PlatformNotification> m_clicked = new();
     private PlatformNotification? m_launch;
     private int m_nextID = 1;
 
@@ -82,9 +85,19 @@ public sealed class FileNotificationService : ILocalNotificationService
         Save();
     }
 
+    /// <summary>Raises <see cref="received"/> for every shown notification the player clicked since the last call.</summary>
+    public void DeliverClicks()
+    {
+        while (m_clicked.TryDequeue(out PlatformNotification? notification))
+        {
+            received?.Invoke(notification);
+        }
+    }
+
     /// <summary>Shows the notifications whose time has come while the game runs in the background.</summary>
     public void Poll()
     {
+        DeliverClicks();
         if (m_scheduled.Count == 0)
         {
             return;
@@ -131,7 +144,7 @@ public sealed class FileNotificationService : ILocalNotificationService
 
         try
         {
-            show(notification, () => received?.Invoke(notification));
+            show(notification, () => m_clicked.Enqueue(notification));
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {

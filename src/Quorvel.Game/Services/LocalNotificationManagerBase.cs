@@ -15,10 +15,7 @@ public abstract class LocalNotificationManagerBase : ManagerBase, IOpenedNotific
     public const int DEFAULT_DISPLAY_WINDOW_HOUR_MAX = 22;
     public const string DEFAULT_CHANNEL_ID = "default";
 
-    private const float POLL_INTERVAL = 1f;
-
     private Queue<LocalNotification> m_notifications = new();
-    private float m_pollTimer;
     private ILocalNotificationService? m_service;
 
     public Queue<LocalNotification> notifications => m_notifications;
@@ -187,28 +184,32 @@ public abstract class LocalNotificationManagerBase : ManagerBase, IOpenedNotific
         }
     }
 
-    // While the game is in the background, the desktop's service shows what falls due; once a second is plenty.
+    protected override void OnEnable() => Application.idleInBackground += OnIdleInBackground;
+
     protected override void Update()
     {
-        if (!m_initialized || Application.isFocused || m_service is not FileNotificationService desktop)
+        if (m_service is FileNotificationService desktop)
         {
-            m_pollTimer = 0f;
-            return;
-        }
-
-        m_pollTimer += Time.unscaledDeltaTime;
-        if (m_pollTimer >= POLL_INTERVAL)
-        {
-            m_pollTimer = 0f;
-            desktop.Poll();
+            desktop.DeliverClicks();
         }
     }
+
+    protected override void OnDisable() => Application.idleInBackground -= OnIdleInBackground;
 
     protected override void OnDestroy()
     {
         if (m_service != null)
         {
             m_service.received -= OnReceived;
+        }
+    }
+
+    // While the game is in the background no component updates; the desktop's service shows what falls due from here (a few checks of a short list, every idle step).
+    private void OnIdleInBackground()
+    {
+        if (m_initialized && m_service is FileNotificationService desktop)
+        {
+            desktop.Poll();
         }
     }
 
