@@ -91,11 +91,10 @@ public sealed class CrossPromotionManager : ManagerBase
         for (int i = 0; i < list.Count; i++)
         {
             JsonNode? item = list[i];
-            entries[i] = new Entry { id = Text(item?["id"]), image = Text(item?["image"]), url = Text(item?["url"]) };
+            entries[i] = new Entry { id = JSONUtils.StringOr(item?["id"], ""), image = JSONUtils.StringOr(item?["image"], ""), url = JSONUtils.StringOr(item?["url"], "") };
         }
 
         return entries;
     }
 
-    private static string Text(JsonNode? node) => node is JsonValue value && value.TryGetValue(out string? text) ? text : "";
 }

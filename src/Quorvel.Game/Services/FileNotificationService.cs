@@ -219,11 +219,11 @@ public sealed class FileNotificationService : ILocalNotificationService
         return new PlatformNotification
         {
             id = entry["id"] is JsonValue i && i.TryGetValue(out int id) ? id : 0,
-            title = Text(entry["title"]),
-            text = Text(entry["text"]),
-            smallIcon = Text(entry["smallIcon"]),
-            largeIcon = Text(entry["largeIcon"]),
-            intentData = Text(entry["intentData"]),
+            title = JSONUtils.StringOr(entry["title"], ""),
+            text = JSONUtils.StringOr(entry["text"], ""),
+            smallIcon = JSONUtils.StringOr(entry["smallIcon"], ""),
+            largeIcon = JSONUtils.StringOr(entry["largeIcon"], ""),
+            intentData = JSONUtils.StringOr(entry["intentData"], ""),
             fireTime = fireTime,
             repeatInterval = repeat > 0 ? TimeSpan.FromSeconds(repeat) : null,
         };
@@ -258,6 +258,4 @@ public sealed class FileNotificationService : ILocalNotificationService
             Log.Warning($"[Notifications] Could not write '{m_path}': {e.Message}");
         }
     }
-
-    private static string Text(JsonNode? node) => node is JsonValue value && value.TryGetValue(out string? text) ? text : "";
 }

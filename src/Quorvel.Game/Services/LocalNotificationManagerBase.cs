@@ -144,7 +144,7 @@ public abstract class LocalNotificationManagerBase : ManagerBase, IOpenedNotific
         try
         {
             JsonNode? intent = JsonNode.Parse(record.intentData);
-            notification.name = intent?["name"] is JsonValue value && value.TryGetValue(out string? name) ? name : "";
+            notification.name = JSONUtils.StringOr(intent?["name"], "");
             notification.payload = intent?["payload"]?.DeepClone();
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)

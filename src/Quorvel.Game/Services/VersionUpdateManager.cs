@@ -104,7 +104,7 @@ public partial class VersionUpdateManager : ManagerBase
         {
             JsonNode? entry = JsonNode.Parse(text)?["versions"]?[Application.version];
             string platformKey = Application.platform == "ios" ? "ios" : "android";
-            result = entry is JsonObject ? ParseAction(ReadText(entry[platformKey])) : Action.NONE;
+            result = entry is JsonObject ? ParseAction(JSONUtils.StringOr(entry[platformKey], "none")) : Action.NONE;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -188,9 +188,6 @@ public partial class VersionUpdateManager : ManagerBase
         m_request?.Dispose();
         m_request = null;
     }
-
-    private static string ReadText(JsonNode? node) =>
-        node is JsonValue value && value.TryGetValue(out string? text) ? text : "none";
 
     private static string ReadServerSetting()
     {
