@@ -33,6 +33,9 @@ public partial class VersionUpdateManager : ManagerBase
 
     private static VersionUpdateManager? s_instance;
 
+    /// <summary>How long one request may take; tests shorten it.</summary>
+    internal static TimeSpan requestTimeout { get; set; } = REQUEST_TIMEOUT;
+
     private State m_state = State.INITIAL;
     private float m_timer;
     private WebRequest? m_request;
@@ -120,7 +123,11 @@ public partial class VersionUpdateManager : ManagerBase
         return true;
     }
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests()
+    {
+        s_instance = null;
+        requestTimeout = REQUEST_TIMEOUT;
+    }
 
     protected override void Awake()
     {
@@ -179,7 +186,7 @@ public partial class VersionUpdateManager : ManagerBase
         if (state == State.RETRIEVING)
         {
             ReleaseRequest();
-            m_request = WebRequest.Get(server.TrimEnd('/') + URL, new WebRequestOptions { timeout = REQUEST_TIMEOUT, maxBodyBytes = MAX_FILE_BYTES });
+            m_request = WebRequest.Get(server.TrimEnd('/') + URL, new WebRequestOptions { timeout = requestTimeout, maxBodyBytes = MAX_FILE_BYTES });
         }
     }
 

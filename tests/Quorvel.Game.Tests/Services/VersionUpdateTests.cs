@@ -114,9 +114,16 @@ public sealed class VersionUpdateTests : UiTest, IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("huge")]
     [InlineData("error")]
+    [InlineData("slow")]
     public void A_bad_answer_goes_to_error_keeps_the_stored_result_and_retries_after_five_minutes(string body)
     {
-        if (body == "error")
+        var gate = new TaskCompletionSource();
+        if (body == "slow")
+        {
+            VersionUpdateManager.requestTimeout = TimeSpan.FromMilliseconds(300);
+            m_server.ServeHeld(VersionUpdateManager.URL, Encoding.UTF8.GetBytes("{}"), gate.Task);
+        }
+        else if (body == "error")
         {
             m_server.Route(VersionUpdateManager.URL, (response, _) =>
             {
@@ -135,6 +142,7 @@ public sealed class VersionUpdateTests : UiTest, IDisposable
         VersionUpdateManager manager = Start();
 
         Assert.True(RunUntilSettled(manager));
+        gate.TrySetResult();
         Assert.Equal(VersionUpdateManager.State.ERROR, manager.state);
         Assert.True(manager.HandleMandatoryUpdate());
         int requests = m_server.requests;
