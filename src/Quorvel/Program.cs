@@ -146,6 +146,9 @@ public static class Program
             injector = options.autoplay ? AutoPlayInput.ForGame() : script,
         };
 
+        FileNotificationService.launchName = options.notification;
+        DesktopNotifications.Install(backend);
+
         using var host = new EngineHost(backend);
         if (SceneManager.LoadScene(options.scene) == null)
         {

@@ -18,6 +18,7 @@ public sealed record ProgramOptions
           --width W --height H  window size in pixels
           --no-audio          do not open the sound device
           --dump-profile      print the decrypted profile of the data folder and exit
+          --notification NAME start as if opened from that notification (comeBackGift7, unsolvedLevel, ...)
           --help              show this text
         """;
 
@@ -44,6 +45,9 @@ public sealed record ProgramOptions
     public bool help { get; init; }
 
     public bool dumpProfile { get; init; }
+
+    /// <summary>The notification the game starts as if opened from, or none.</summary>
+    public string? notification { get; init; }
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="ArgumentException"/> saying which.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -84,6 +88,9 @@ public sealed record ProgramOptions
                 case "--dump-profile":
                     o = o with { dumpProfile = true };
                     break;
+                case "--notification":
+                    o = o with { notification = NotificationName(args, ref i) };
+                    break;
                 case "--help" or "-h":
                     o = o with { help = true };
                     break;
@@ -114,6 +121,18 @@ public sealed record ProgramOptions
         }
 
         return args[++i];
+    }
+
+    // A name is a plain word: it ends up in the analytics and the game screen's choice of popup, nothing else.
+    private static string NotificationName(IReadOnlyList<string> args, ref int i)
+    {
+        string v = Value(args, ref i);
+        if (v.Length == 0 || v.Length > 64 || !v.All(char.IsAsciiLetterOrDigit))
+        {
+            throw new ArgumentException($"--notification takes a notification name such as comeBackGift7, not '{v}'");
+        }
+
+        return v;
     }
 
     private static int Positive(IReadOnlyList<string> args, ref int i)

@@ -19,6 +19,13 @@ internal static class GameTestState
         AssetBundleManager.ResetForTests();
         PuzzleManager.ResetForTests();
         LevelManager.ResetForTests();
+        RatingManager.ResetForTests();
+        VersionUpdateManager.ResetForTests();
+        CrossPromotionManager.ResetForTests();
+        LocalNotificationsManager.ResetForTests();
+        FileNotificationService.launchName = null;
+        FileNotificationService.presenter = null;
+        FileNotificationService.localClock = null;
         Piece.ClearEvents();
         Level.ClearEventHandlersForTests();
         Tutorial.ClearEventHandlers();

@@ -84,6 +84,9 @@ public static class Application
 
     public static event Action? quitting;
 
+    /// <summary>Raised on every idle step while the application is in the background, where no component updates.</summary>
+    public static event Action? idleInBackground;
+
     public static void Quit() => EngineHost.current?.RequestQuit();
 
     public static bool OpenURL(string url)
@@ -105,6 +108,8 @@ public static class Application
     internal static void RaisePaused(bool value) => paused?.Invoke(value);
 
     internal static void RaiseQuitting() => quitting?.Invoke();
+
+    internal static void RaiseIdleInBackground() => idleInBackground?.Invoke();
 
     internal static void ResetForHost()
     {

@@ -254,6 +254,7 @@ public class EngineHost : IDisposable
         if (m_backgrounded)
         {
             backend.IdleInBackground();
+            Application.RaiseIdleInBackground();
             if (backend.closeRequested)
             {
                 quitRequested = true;

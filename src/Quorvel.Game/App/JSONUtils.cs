@@ -467,6 +467,10 @@ public static class JSONUtils
 
     private static string? Text(JsonNode? node) => node?.GetValue<string>();
 
+    /// <summary>The text of a string node; <paramref name="defaultValue"/> for a missing node or one of another kind.</summary>
+    public static string StringOr(JsonNode? node, string defaultValue) =>
+        node is JsonValue value && value.TryGetValue(out string? text) ? text : defaultValue;
+
     private static string[]? Split(JsonNode? node)
     {
         string? text = Text(node);

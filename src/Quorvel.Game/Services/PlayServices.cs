@@ -20,8 +20,14 @@ public interface IOpenedNotificationQueue
 /// </summary>
 public static class PlayServices
 {
-    /// <summary>The queue of opened notifications; tests put a double here.</summary>
-    public static IOpenedNotificationQueue? openedNotifications { get; set; }
+    private static IOpenedNotificationQueue? s_openedNotifications;
+
+    /// <summary>The queue of opened notifications: the notification manager's, unless a test puts a double here.</summary>
+    public static IOpenedNotificationQueue? openedNotifications
+    {
+        get => s_openedNotifications ?? LocalNotificationsManager.instance;
+        set => s_openedNotifications = value;
+    }
 
     // ---- adverts ----------------------------------------------------------------------------------------
 
@@ -191,13 +197,13 @@ public static class PlayServices
     // ---- rating, version check, notifications, cross promotion ------------------------------------------
 
     /// <summary>True when the rating prompt is to be shown now (the prompt is then recorded).</summary>
-    public static bool HandleRatingPrompt() => overrides?.HandleRatingPrompt() ?? false;
+    public static bool HandleRatingPrompt() => overrides?.HandleRatingPrompt() ?? RatingManager.instance?.HandleRatingPrompt() ?? false;
 
     /// <summary>True when play must stop for a mandatory update.</summary>
-    public static bool HandleMandatoryUpdate() => false;
+    public static bool HandleMandatoryUpdate() => VersionUpdateManager.instance?.HandleMandatoryUpdate() ?? false;
 
     /// <summary>True when a suggested update is to be offered now (the offer is then recorded).</summary>
-    public static bool HandleSuggestedUpdate() => false;
+    public static bool HandleSuggestedUpdate() => VersionUpdateManager.instance?.HandleSuggestedUpdate() ?? false;
 
     /// <summary>Takes the oldest notification the game was opened from.</summary>
     public static bool TryTakeOpenedNotification(out string name)
@@ -212,12 +218,22 @@ public static class PlayServices
     }
 
     /// <summary>Picks the cross-promotion banner the pause popup shows next.</summary>
-    public static void LoadRandomCrossPromotionBanner()
-    {
-    }
+    public static void LoadRandomCrossPromotionBanner() => CrossPromotionManager.instance?.LoadRandomBanner();
 
     /// <summary>The banner to show in the pause popup, or nothing: its id, picture resource and address.</summary>
-    public static CrossPromotionBanner? crossPromotionBanner => (overrides as ICrossPromotionOverride)?.crossPromotionBanner;
+    public static CrossPromotionBanner? crossPromotionBanner
+    {
+        get
+        {
+            if (overrides is ICrossPromotionOverride fake)
+            {
+                return fake.crossPromotionBanner;
+            }
+
+            CrossPromotionManager? manager = CrossPromotionManager.instance;
+            return manager != null && manager.CanShowBanner() ? manager.bannerRecord : null;
+        }
+    }
 
     // ---- doubles for tests ------------------------------------------------------------------------------
 
@@ -226,7 +242,7 @@ public static class PlayServices
 
     internal static void ResetForTests()
     {
-        openedNotifications = null;
+        s_openedNotifications = null;
         overrides = null;
         s_showInterstitialOnResume = true;
         OnStoreProductsInitialized = null;

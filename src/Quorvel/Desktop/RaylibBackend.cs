@@ -62,6 +62,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     private readonly IAudioDevice m_audio;
     private bool m_eventsPolled = true;
     private bool m_everFocused;
+    private int m_restoreRequested;
     private bool m_swallowReturn;
     private bool m_closed;
     private int m_dpiMonitor = -1;
@@ -375,7 +376,15 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         Thread.Sleep(50);
         Raylib.PollInputEvents();
         m_eventsPolled = true;
+        if (Interlocked.Exchange(ref m_restoreRequested, 0) != 0)
+        {
+            Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+        }
     }
+
+    /// <summary>Brings the window back on the next idle step; callable from any thread (a notification's click).</summary>
+    public void RequestRestore() => Interlocked.Exchange(ref m_restoreRequested, 1);
 
     public override void ReleaseTexture(EngineTexture texture)
     {

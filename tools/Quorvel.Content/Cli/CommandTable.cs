@@ -12,6 +12,7 @@ public static class CommandTable
         new PackCommand(),
         new LevelsCommand(),
         new SpritesCommand(),
+        new BannersCommand(),
         new SoundsCommand(),
         new ImportCommand(),
         new AllCommand(),
