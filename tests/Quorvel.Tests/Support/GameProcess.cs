@@ -57,10 +57,13 @@ public static class GameProcess
         }
     }
 
-    public static GameRun Run(string? display, string dataFolder, params string[] args)
+    public static GameRun Run(string? display, string dataFolder, params string[] args) => Run(display, dataFolder, null, args);
+
+    /// <summary>Runs the program with extra environment variables.</summary>
+    public static GameRun Run(string? display, string dataFolder, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var output = new StringBuilder();
-        using Process process = Start(display, dataFolder, output, args);
+        using Process process = Start(display, dataFolder, output, environment, args);
         if (!process.WaitForExit(TIMEOUT))
         {
             process.Kill(entireProcessTree: true);
@@ -73,7 +76,10 @@ public static class GameProcess
     }
 
     /// <summary>Starts the program and returns at once; its output is collected into <paramref name="output"/>.</summary>
-    public static Process Start(string? display, string dataFolder, StringBuilder output, params string[] args)
+    public static Process Start(string? display, string dataFolder, StringBuilder output, params string[] args) =>
+        Start(display, dataFolder, output, null, args);
+
+    public static Process Start(string? display, string dataFolder, StringBuilder output, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo(DotnetHost)
         {
@@ -97,6 +103,11 @@ public static class GameProcess
         else
         {
             psi.Environment.Remove("DISPLAY");
+        }
+
+        foreach (KeyValuePair<string, string> variable in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[variable.Key] = variable.Value;
         }
 
         var process = new Process { StartInfo = psi };
