@@ -67,6 +67,7 @@ public sealed class CollectorTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("""{"gameParameters":[{"config_game_hint_price":15},{"config_game_hint_price":15}]}""", RunningCollector.Json(response).ToJsonString());
         Assert.Equal([new LevelFunnelRow(1, 2, 1, 1)], m_collector.store.LevelFunnel());
+        Assert.Equal([["wal"]], m_collector.store.Query("PRAGMA journal_mode"));
         Assert.Equal([("2026-12-24", 4L), ("2026-12-25", 2L)], m_collector.store.EventsPerDay());
         Assert.Equal([("levelComplete", 40L, 0L), ("powerUp:hint", 0L, 25L)], m_collector.store.CoinEconomy());
 

@@ -10,6 +10,7 @@ public static class Page
     private const int WIDTH = 900;
     private const int CHART_HEIGHT = 260;
     private const string STARTED = "#3B7DD8";
+    private const string DAYS = "#7B61D1";
     private const string WON = "#3BA55C";
     private const string LOST = "#D8503B";
     private const string EARNED = "#E0A526";
@@ -39,7 +40,7 @@ public static class Page
         html.Append("<h2 id=\"days\">Events per day</h2>");
         html.Append(days.Count == 0
             ? "<p class=\"empty\">No events yet.</p>"
-            : GroupedBars("days-chart", days.Select(d => (d.day, new[] { d.count })).ToList(), [STARTED]));
+            : GroupedBars("days-chart", days.Select(d => (d.day, new[] { d.count })).ToList(), [DAYS]));
 
         List<(string source, long earned, long spent)> coins = store.CoinEconomy();
         html.Append("<h2 id=\"coins\">Coin economy</h2>");
