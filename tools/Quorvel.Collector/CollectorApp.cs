@@ -36,12 +36,7 @@ public static class CollectorApp
 
         app.MapPost("/collect/api", async (HttpContext context) =>
         {
-            if (!HasKey(context, settings.analyticsKey))
-            {
-                return Refuse(StatusCodes.Status401Unauthorized, "missing or wrong key");
-            }
-
-            (string? body, IResult? refusal) = await ReadBody(context, MAX_BODY_BYTES);
+            (string? body, IResult? refusal) = await ReadAuthorised(context, settings.analyticsKey, MAX_BODY_BYTES);
             if (refusal != null)
             {
                 return refusal;
@@ -68,12 +63,7 @@ public static class CollectorApp
 
         app.MapPost("/engage", async (HttpContext context) =>
         {
-            if (!HasKey(context, settings.analyticsKey))
-            {
-                return Refuse(StatusCodes.Status401Unauthorized, "missing or wrong key");
-            }
-
-            (string? body, IResult? refusal) = await ReadBody(context, MAX_SMALL_BODY_BYTES);
+            (string? body, IResult? refusal) = await ReadAuthorised(context, settings.analyticsKey, MAX_SMALL_BODY_BYTES);
             if (refusal != null)
             {
                 return refusal;
@@ -90,12 +80,7 @@ public static class CollectorApp
 
         app.MapPost("/attribution/conversion", async (HttpContext context) =>
         {
-            if (!HasKey(context, settings.attributionKey))
-            {
-                return Refuse(StatusCodes.Status401Unauthorized, "missing or wrong key");
-            }
-
-            (string? body, IResult? refusal) = await ReadBody(context, MAX_SMALL_BODY_BYTES);
+            (string? body, IResult? refusal) = await ReadAuthorised(context, settings.attributionKey, MAX_SMALL_BODY_BYTES);
             return refusal
                 ?? (ParseObject(body!) is { } request && request["customerUserID"] is JsonValue
                     ? Results.Text(settings.conversionData.ToJsonString(), "application/json")
@@ -104,12 +89,7 @@ public static class CollectorApp
 
         app.MapPost("/attribution/event", async (HttpContext context) =>
         {
-            if (!HasKey(context, settings.attributionKey))
-            {
-                return Refuse(StatusCodes.Status401Unauthorized, "missing or wrong key");
-            }
-
-            (string? body, IResult? refusal) = await ReadBody(context, MAX_SMALL_BODY_BYTES);
+            (string? body, IResult? refusal) = await ReadAuthorised(context, settings.attributionKey, MAX_SMALL_BODY_BYTES);
             if (refusal != null)
             {
                 return refusal;
@@ -138,6 +118,10 @@ public static class CollectorApp
 
         return app;
     }
+
+    /// <summary>The body of a request that carries the key, or the refusal: 401 without it, as for the body below.</summary>
+    private static Task<(string?, IResult?)> ReadAuthorised(HttpContext context, string key, int cap) =>
+        HasKey(context, key) ? ReadBody(context, cap) : Task.FromResult<(string?, IResult?)>((null, Refuse(StatusCodes.Status401Unauthorized, "missing or wrong key")));
 
     private static bool HasKey(HttpContext context, string key) =>
         context.Request.Headers[KEY_HEADER] is { Count: 1 } given
