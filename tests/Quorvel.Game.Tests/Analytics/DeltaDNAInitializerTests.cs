@@ -71,6 +71,25 @@ public sealed class DeltaDNAInitializerTests : GameTest
         Assert.Equal(90, Config.instance.GetValue("game.revive.price", 0));
     }
 
+    [Fact]
+    public void A_levels_parameter_replaces_the_sequence_now_or_when_the_levels_load()
+    {
+        DeltaDNAInitializer initializer = Create(filter: false);
+        initializer.OnCountry("");
+        const string remote = """[{"difficulty":3,"timePerPiece":9}]""";
+        m_service.defaultGameParameterHandler!(new Dictionary<string, object?> { ["levels"] = remote });
+        m_service.defaultGameParameterHandler!(new Dictionary<string, object?> { ["levels"] = 12 });
+
+        Resources.Mount("JSON/Levels.json", """{"levels":[{"difficulty":1,"timePerPiece":5},{"difficulty":2,"timePerPiece":6}]}""");
+        var levels = new Element("Levels").AddComponent<LevelManager>();
+        levels.Init();
+        Assert.Equal(3, Assert.Single(levels.levels).difficulty);
+
+        // Applied at once from now on.
+        m_service.defaultGameParameterHandler!(new Dictionary<string, object?> { ["levels"] = """[{"difficulty":4,"timePerPiece":9},{"difficulty":5,"timePerPiece":9}]""" });
+        Assert.Equal([4, 5], levels.levels.Select(l => l.difficulty));
+    }
+
     [Theory]
     [InlineData("config_ads_interstitials_minimumInterval", "ads.interstitials.minimumInterval")]
     [InlineData("ads_interstitials_minimumInterval", null)]
