@@ -66,6 +66,7 @@ internal sealed class PostgresCluster : IDisposable
     {
         if (m_running && m_bin != null)
         {
+            m_running = false;
             Server("pg_ctl", "-D", Path.Combine(m_folder, "data"), "-m", "immediate", "-w", "stop");
         }
 

@@ -8,7 +8,8 @@ public sealed class PostgresTests
     [PostgresFact]
     public void A_batch_and_the_designer_query_work_the_same_on_postgres()
     {
-        using var collector = new RunningCollector(connectionString: PostgresFactAttribute.cluster.connectionString);
+        using PostgresCluster cluster = PostgresFactAttribute.cluster;
+        using var collector = new RunningCollector(connectionString: cluster.connectionString);
         Assert.True(collector.store.isPostgres);
 
         string Ended(int level, string result) => RunningCollector.Event("levelEnded", $$"""{"levelResult":"{{result}}","userLevel":{{level}}}""");

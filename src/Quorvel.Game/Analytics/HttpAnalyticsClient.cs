@@ -455,14 +455,22 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
         m_outboxDirty = false;
         try
         {
-            var events = new JsonArray();
-            foreach (JsonObject record in m_outbox)
+            string temporary = m_outboxPath + ".tmp";
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+            using (var writer = new Utf8JsonWriter(stream))
             {
-                events.Add(record.DeepClone());
+                writer.WriteStartObject();
+                writer.WriteNumber("dropped", m_dropped);
+                writer.WriteStartArray("events");
+                foreach (JsonObject record in m_outbox)
+                {
+                    record.WriteTo(writer);
+                }
+
+                writer.WriteEndArray();
+                writer.WriteEndObject();
             }
 
-            string temporary = m_outboxPath + ".tmp";
-            File.WriteAllText(temporary, new JsonObject { ["dropped"] = m_dropped, ["events"] = events }.ToJsonString(s_json));
             File.Move(temporary, m_outboxPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
