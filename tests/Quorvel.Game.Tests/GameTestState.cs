@@ -14,6 +14,11 @@ internal static class GameTestState
         Profile.ResetForTests();
         AnalyticsManager.ResetForTests();
         DeltaDNARemoteConfig.ResetForTests();
+        DeltaDNAInitializer.ResetForTests();
+        AppsFlyerInitializer.ResetForTests();
+        AppsFlyerEventReporter.ResetForTests();
+        SegmentationManager.ResetForTests();
+        DevicePreferences.ResetForTests();
         ScreenManager.ResetForTests();
         WallClock.source = null;
         AssetBundleManager.ResetForTests();

@@ -62,6 +62,7 @@ public sealed class DeltaDNARemoteConfig : Component
     {
         if (response is IDictionary<string, object?> map && map.TryGetValue("parameters", out object? p) && p is IDictionary<string, object?> parameters)
         {
+            Log.Info($"[DeltaDNARemoteConfig] The remote configuration sets {parameters.Count} parameters");
             foreach (KeyValuePair<string, object?> parameter in parameters)
             {
                 try

@@ -88,7 +88,7 @@ internal static class ProfileKeys
         return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out key);
     }
 
-    private static string BuildSetting(string name)
+    internal static string BuildSetting(string name)
     {
         foreach (AssemblyMetadataAttribute attribute in typeof(ProfileKeys).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
         {

@@ -8,7 +8,7 @@ internal sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener m_listener = new();
     private readonly CancellationTokenSource m_stop = new();
-    private readonly Dictionary<string, Func<HttpListenerResponse, CancellationToken, Task>> m_routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<HttpListenerContext, CancellationToken, Task>> m_routes = new(StringComparer.Ordinal);
     private readonly Task m_loop;
     private int m_requests;
 
@@ -49,7 +49,11 @@ internal sealed class LoopbackServer : IDisposable
         await response.OutputStream.WriteAsync(body.AsMemory(1), stop);
     });
 
-    public void Route(string path, Func<HttpListenerResponse, CancellationToken, Task> handler)
+    public void Route(string path, Func<HttpListenerResponse, CancellationToken, Task> handler) =>
+        RouteRequest(path, (context, stop) => handler(context.Response, stop));
+
+    /// <summary>A handler that also reads the request (its headers and body).</summary>
+    public void RouteRequest(string path, Func<HttpListenerContext, CancellationToken, Task> handler)
     {
         lock (m_routes)
         {
@@ -101,7 +105,7 @@ internal sealed class LoopbackServer : IDisposable
     private async Task Handle(HttpListenerContext context)
     {
         Interlocked.Increment(ref m_requests);
-        Func<HttpListenerResponse, CancellationToken, Task>? handler;
+        Func<HttpListenerContext, CancellationToken, Task>? handler;
         lock (m_routes)
         {
             m_routes.TryGetValue(context.Request.Url!.AbsolutePath, out handler);
@@ -116,7 +120,7 @@ internal sealed class LoopbackServer : IDisposable
             }
             else
             {
-                await handler(response, m_stop.Token);
+                await handler(context, m_stop.Token);
             }
 
             response.Close();

@@ -59,7 +59,7 @@ public static class GameProcess
 
     public static GameRun Run(string? display, string dataFolder, params string[] args) => Run(display, dataFolder, null, args);
 
-    /// <summary>Runs the program with extra environment variables (the sandbox network's settings, for instance).</summary>
+    /// <summary>Runs the program with extra environment variables.</summary>
     public static GameRun Run(string? display, string dataFolder, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var output = new StringBuilder();
@@ -79,7 +79,7 @@ public static class GameProcess
     public static Process Start(string? display, string dataFolder, StringBuilder output, params string[] args) =>
         Start(display, dataFolder, output, null, args);
 
-    private static Process Start(string? display, string dataFolder, StringBuilder output, IReadOnlyDictionary<string, string>? environment, string[] args)
+    public static Process Start(string? display, string dataFolder, StringBuilder output, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo(DotnetHost)
         {
@@ -105,9 +105,9 @@ public static class GameProcess
             psi.Environment.Remove("DISPLAY");
         }
 
-        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        foreach (KeyValuePair<string, string> variable in environment ?? new Dictionary<string, string>())
         {
-            psi.Environment[name] = value;
+            psi.Environment[variable.Key] = variable.Value;
         }
 
         var process = new Process { StartInfo = psi };

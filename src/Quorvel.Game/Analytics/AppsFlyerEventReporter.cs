@@ -1,0 +1,129 @@
+using System.Globalization;
+using Quorvel.Engine;
+
+namespace Quorvel.Game;
+
+/// <summary>
+/// Sends the attribution service short events for levels, rating, purchases and adverts. Levels are heard here;
+/// the rating, store and advert events reach it through the static handlers below.
+/// </summary>
+public sealed class AppsFlyerEventReporter : Component
+{
+    public const int MILESTONE_STEP = 10;
+    public const int MILESTONE_LAST = 200;
+    private const string AD_SOURCE = "AdMob";
+
+    private static AppsFlyerEventReporter? s_active;
+
+    public static void HandleUserRated(int score) =>
+        Send("Rate_us", new() { ["i_action"] = "rate", ["stars"] = score.ToString(CultureInfo.InvariantCulture) });
+
+    public static void HandleUserPostponed() => Send("Rate_us", new() { ["i_action"] = "later", ["stars"] = "0" });
+
+    /// <summary>A purchase finished; <paramref name="productID"/> null when the product or its definition is missing.</summary>
+    public static void HandlePurchaseComplete(bool success, string? productID, bool subscription)
+    {
+        if (!success || productID == null)
+        {
+            return;
+        }
+
+        if (Profile.instance.segmentation.totalPurchaseCount <= 1)
+        {
+            Send("i_frst_prchsed", null);
+        }
+
+        if (subscription)
+        {
+            Send("i_subscribe", new() { ["type"] = productID });
+        }
+    }
+
+    public static void HandleBannerShown() => SendAd("shown", "banner");
+
+    public static void HandleBannerClicked()
+    {
+        Send("ce_banner", null);
+        SendAd("tap", "banner");
+    }
+
+    public static void HandleInterstitialShown() => SendAd("shown", "interstitial");
+
+    public static void HandleInterstitialClicked()
+    {
+        Send("ce_interstitial", null);
+        SendAd("tap", "interstitial");
+    }
+
+    public static void HandleRewardedVideoShown(bool completed)
+    {
+        SendAd("shown", "rewarded");
+        if (completed)
+        {
+            Send("i_watch_ended", new() { ["ad_source"] = AD_SOURCE });
+        }
+    }
+
+    public static void HandleRewardedVideoClicked() => SendAd("tap", "rewarded");
+
+    /// <summary>The milestone event of a won level number (from 1), or null: every tenth up to the two hundredth.</summary>
+    public static string? MilestoneEvent(int n) =>
+        n > 0 && n <= MILESTONE_LAST && n % MILESTONE_STEP == 0 ? "level_completed_" + n.ToString(CultureInfo.InvariantCulture) : null;
+
+    internal static void ResetForTests() => s_active = null;
+
+    protected override void OnEnable()
+    {
+        s_active ??= this;
+        Level.OnStarted += OnLevelStarted;
+        Level.OnVictory += OnLevelVictory;
+        Level.OnDefeat += OnLevelDefeat;
+    }
+
+    protected override void OnDisable()
+    {
+        Level.OnStarted -= OnLevelStarted;
+        Level.OnVictory -= OnLevelVictory;
+        Level.OnDefeat -= OnLevelDefeat;
+        if (s_active == this)
+        {
+            s_active = null;
+        }
+    }
+
+    private static Dictionary<string, string> MaxLevel() =>
+        new() { ["i_max_level"] = (Profile.instance.progress.level + 1).ToString(CultureInfo.InvariantCulture) };
+
+    private static void OnLevelStarted(Level level) => Send("level_started", MaxLevel());
+
+    private static void OnLevelVictory(Level level)
+    {
+        Send("level_completed", MaxLevel());
+        if (MilestoneEvent(Profile.instance.progress.level + 1) is { } milestone)
+        {
+            Send(milestone, null);
+        }
+    }
+
+    private static void OnLevelDefeat(Level level) => Send("level_failed", MaxLevel());
+
+    private static void SendAd(string action, string type) =>
+        Send("i_ad", new() { ["i_action"] = action, ["ad_type"] = type, ["ad_source"] = AD_SOURCE });
+
+    private static void Send(string eventName, Dictionary<string, string>? values)
+    {
+        if (s_active == null || AppsFlyerInitializer.client is not { } service)
+        {
+            return;
+        }
+
+        try
+        {
+            service.SendEvent(eventName, values);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"[AppsFlyerEventReporter] The event '{eventName}' was not sent: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,485 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quorvel.Engine;
+
+namespace Quorvel.Game;
+
+/// <summary>
+/// The analytics service over HTTP with JSON. Events wait in a small outbox file in the data folder and go out in
+/// batches on the web request's own threads; nothing leaves the machine before the player has accepted the
+/// consent of the splash screen. The frame only polls: a refusing, stalling or vanishing service never holds it.
+/// </summary>
+public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
+{
+    public const string OUTBOX_FILE_NAME = "AnalyticsOutbox.json";
+    public const string CONSENT_PREFS_KEY = "AnalyticsConsent";
+    public const string DROPPED_EVENT = "analyticsEventsDropped";
+    public const string KEY_HEADER = "X-Quorvel-Key";
+    public const int MAX_OUTBOX_EVENTS = 500;
+    public const int MAX_BATCH_EVENTS = 100;
+    public const long MAX_OUTBOX_BYTES = 1024 * 1024;
+    private const long MAX_RESPONSE_BYTES = 256 * 1024;
+    private const double OUTBOX_WRITE_INTERVAL = 1.0;
+    private const double FIRST_RETRY = 2.0;
+    private const double LAST_RETRY = 60.0;
+
+    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
+
+    private readonly string m_outboxPath;
+    private readonly List<JsonObject> m_outbox = [];
+    private readonly List<(WebRequest request, Action<object?> callback)> m_engagements = [];
+    private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private AnalyticsServiceConfiguration? m_configuration;
+    private string m_userID = "";
+    private WebRequest? m_batch;
+    private int m_batchCount;
+    private int m_batchDropped;
+    private int m_dropped;
+    private bool m_outboxDirty;
+    private bool m_outboxWarned;
+    private double m_lastOutboxWrite = double.NegativeInfinity;
+    private double m_nextSend;
+    private double m_retry = FIRST_RETRY;
+
+    public HttpAnalyticsClient(string outboxFolder)
+    {
+        m_outboxPath = Path.Combine(outboxFolder, OUTBOX_FILE_NAME);
+        ReadOutbox();
+    }
+
+    public bool started { get; private set; }
+
+    public bool sendsOwnStartEvent => false;
+
+    public bool multipleActionsForEventTrigger { get; set; }
+
+    public Action<Dictionary<string, object?>?>? defaultGameParameterHandler { get; set; }
+
+    public string clientVersion => Application.version;
+
+    public string clientLocale => CultureInfo.CurrentCulture.Name.Replace('-', '_');
+
+    /// <summary>Whether the player has accepted the consent; the profile's answer is remembered for the next start.</summary>
+    public Func<bool> consentGranted { get; set; } = DefaultConsent;
+
+    /// <summary>Events waiting to be sent, oldest first.</summary>
+    public int pendingCount => m_outbox.Count;
+
+    public int droppedCount => m_dropped;
+
+    /// <summary>The client of the build's settings, or null when no collect address is set.</summary>
+    public static HttpAnalyticsClient? FromSettings() =>
+        AnalyticsSettings.collectUrl.Length == 0 ? null : new HttpAnalyticsClient(Application.persistentDataPath);
+
+    public void Start(AnalyticsServiceConfiguration configuration, string userID)
+    {
+        if (!Uri.TryCreate(configuration.collectEndpoint, UriKind.Absolute, out Uri? collect) || collect.Scheme is not ("http" or "https"))
+        {
+            throw new InvalidOperationException("the collect address is not an http address");
+        }
+
+        m_configuration = configuration;
+        m_userID = userID;
+        started = true;
+    }
+
+    public void RecordEvent(string eventName, Dictionary<string, object> parameters)
+    {
+        if (!started)
+        {
+            return;
+        }
+
+        var record = new JsonObject
+        {
+            ["eventName"] = eventName,
+            ["userID"] = m_userID,
+            ["sessionID"] = AnalyticsManager.sessionID,
+            ["eventTimestamp"] = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture),
+            ["eventParams"] = ToNode(parameters),
+        };
+        m_outbox.Add(record);
+        if (m_outbox.Count > MAX_OUTBOX_EVENTS)
+        {
+            int excess = m_outbox.Count - MAX_OUTBOX_EVENTS;
+            m_outbox.RemoveRange(0, excess);
+            m_dropped += excess;
+            // The batch in flight held some of the removed events; its answer must not remove newer ones.
+            m_batchCount = Math.Max(0, m_batchCount - excess);
+        }
+
+        m_outboxDirty = true;
+    }
+
+    public void RequestEngagement(string decisionPoint, Action<object?> onResponse)
+    {
+        AnalyticsServiceConfiguration? configuration = m_configuration;
+        if (!started || configuration == null || configuration.engageUrl.Length == 0 || !consentGranted())
+        {
+            onResponse(null);
+            return;
+        }
+
+        var body = new JsonObject
+        {
+            ["userID"] = m_userID,
+            ["sessionID"] = AnalyticsManager.sessionID,
+            ["decisionPoint"] = decisionPoint,
+            ["version"] = clientVersion,
+        };
+        WebRequest request = WebRequest.Post(
+            configuration.engageEndpoint + "/engage",
+            Encoding.UTF8.GetBytes(body.ToJsonString(s_json)),
+            "application/json",
+            Options(configuration, TimeSpan.FromSeconds(5)));
+        m_engagements.Add((request, onResponse));
+    }
+
+    public long ConvertCurrency(string currencyCode, decimal price)
+    {
+        int digits = currencyCode.ToUpperInvariant() switch
+        {
+            "JPY" or "KRW" or "CLP" or "ISK" or "VND" or "HUF" or "TWD" or "UGX" => 0,
+            "BHD" or "KWD" or "OMR" or "JOD" or "TND" or "IQD" or "LYD" => 3,
+            _ => 2,
+        };
+        decimal scale = digits switch { 0 => 1m, 3 => 1000m, _ => 100m };
+        return (long)decimal.Round(price * scale, MidpointRounding.AwayFromZero);
+    }
+
+    public void Update()
+    {
+        double now = m_clock.Elapsed.TotalSeconds;
+        PollEngagements();
+        PollBatch(now);
+        if (m_batch == null && m_outbox.Count > 0 && started && now >= m_nextSend && consentGranted())
+        {
+            SendBatch();
+        }
+
+        if (m_outboxDirty && now - m_lastOutboxWrite >= OUTBOX_WRITE_INTERVAL)
+        {
+            WriteOutbox();
+            m_lastOutboxWrite = now;
+        }
+    }
+
+    /// <summary>Writes what is unsent now (the game is closing).</summary>
+    public void Flush()
+    {
+        if (m_outboxDirty)
+        {
+            WriteOutbox();
+        }
+    }
+
+    /// <summary>A JSON response as plain values: maps, lists, text, int or double, bool; null for anything else.</summary>
+    public static object? FromNode(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                var map = new Dictionary<string, object?>(StringComparer.Ordinal);
+                foreach (KeyValuePair<string, JsonNode?> entry in o)
+                {
+                    map[entry.Key] = FromNode(entry.Value);
+                }
+
+                return map;
+            case JsonArray a:
+                var list = new List<object?>(a.Count);
+                foreach (JsonNode? item in a)
+                {
+                    list.Add(FromNode(item));
+                }
+
+                return list;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                return v.GetValue<string>();
+            case JsonValue v when v.GetValueKind() is JsonValueKind.True or JsonValueKind.False:
+                return v.GetValue<bool>();
+            case JsonValue v when v.GetValueKind() == JsonValueKind.Number:
+                return v.TryGetValue(out int i) ? i : v.TryGetValue(out double d) ? d : null;
+            default:
+                return null;
+        }
+    }
+
+    private static bool DefaultConsent()
+    {
+        if (DevicePreferences.GetString(CONSENT_PREFS_KEY) == "1")
+        {
+            return true;
+        }
+
+        if (!Profile.instance.player.consentGranted)
+        {
+            return false;
+        }
+
+        // Loading asks for the remote configuration before the profile is read; remember the answer for it.
+        DevicePreferences.SetString(CONSENT_PREFS_KEY, "1");
+        DevicePreferences.Save();
+        return true;
+    }
+
+    private static JsonNode? ToNode(object? value) => value switch
+    {
+        null => null,
+        string s => JsonValue.Create(s),
+        bool b => JsonValue.Create(b),
+        int i => JsonValue.Create(i),
+        long l => JsonValue.Create(l),
+        float f => float.IsFinite(f) ? JsonValue.Create(f) : null,
+        double d => double.IsFinite(d) ? JsonValue.Create(d) : null,
+        decimal m => JsonValue.Create(m),
+        JsonNode n => n.DeepClone(),
+        System.Collections.IDictionary map => MapNode(map),
+        System.Collections.IEnumerable list => ListNode(list),
+        _ => JsonValue.Create(Convert.ToString(value, CultureInfo.InvariantCulture)),
+    };
+
+    private static JsonObject MapNode(System.Collections.IDictionary map)
+    {
+        var node = new JsonObject();
+        foreach (System.Collections.DictionaryEntry entry in map)
+        {
+            node[Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? ""] = ToNode(entry.Value);
+        }
+
+        return node;
+    }
+
+    private static JsonArray ListNode(System.Collections.IEnumerable list)
+    {
+        var node = new JsonArray();
+        foreach (object? item in list)
+        {
+            node.Add(ToNode(item));
+        }
+
+        return node;
+    }
+
+    private static WebRequestOptions Options(AnalyticsServiceConfiguration configuration, TimeSpan timeout) => new()
+    {
+        timeout = timeout,
+        idleTimeout = timeout,
+        maxBodyBytes = MAX_RESPONSE_BYTES,
+        headers = new Dictionary<string, string> { [KEY_HEADER] = configuration.environmentKey },
+    };
+
+    private void PollEngagements()
+    {
+        for (int i = m_engagements.Count - 1; i >= 0; i--)
+        {
+            (WebRequest request, Action<object?> callback) = m_engagements[i];
+            if (!request.isDone)
+            {
+                continue;
+            }
+
+            m_engagements.RemoveAt(i);
+            object? response = null;
+            if (request.result == WebRequestResult.Success && request.text is { } text)
+            {
+                try
+                {
+                    response = FromNode(JsonNode.Parse(text));
+                }
+                catch (JsonException)
+                {
+                    Log.Warning("[HttpAnalyticsClient] The engagement answer is not JSON; the local configuration stands");
+                }
+            }
+
+            request.Dispose();
+            callback(response);
+        }
+    }
+
+    private void SendBatch()
+    {
+        AnalyticsServiceConfiguration configuration = m_configuration!;
+        var events = new JsonArray();
+        int count = Math.Min(MAX_BATCH_EVENTS, m_outbox.Count);
+        for (int i = 0; i < count; i++)
+        {
+            events.Add(m_outbox[i].DeepClone());
+        }
+
+        m_batchDropped = m_dropped;
+        if (m_batchDropped > 0)
+        {
+            events.Add(new JsonObject
+            {
+                ["eventName"] = DROPPED_EVENT,
+                ["userID"] = m_userID,
+                ["sessionID"] = AnalyticsManager.sessionID,
+                ["eventTimestamp"] = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture),
+                ["eventParams"] = new JsonObject { ["droppedCount"] = m_batchDropped, ["clientVersion"] = clientVersion },
+            });
+        }
+
+        var body = new JsonObject { ["eventList"] = events };
+        try
+        {
+            m_batch = WebRequest.Post(
+                configuration.collectEndpoint,
+                Encoding.UTF8.GetBytes(body.ToJsonString(s_json)),
+                "application/json",
+                Options(configuration, TimeSpan.FromSeconds(10)));
+            m_batchCount = count;
+        }
+        catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException or NotSupportedException)
+        {
+            m_batch = null;
+            m_nextSend = m_clock.Elapsed.TotalSeconds + LAST_RETRY;
+        }
+    }
+
+    private void PollBatch(double now)
+    {
+        WebRequest? batch = m_batch;
+        if (batch == null || !batch.isDone)
+        {
+            return;
+        }
+
+        m_batch = null;
+        bool delivered = batch.result == WebRequestResult.Success;
+        // A batch the service rejects as such is not sent again: it would be rejected for ever.
+        bool rejected = batch.result == WebRequestResult.ProtocolError && batch.responseCode is >= 400 and < 500 and not 408 and not 429;
+        string? answer = delivered ? batch.text : null;
+        batch.Dispose();
+        if (!delivered && !rejected)
+        {
+            m_nextSend = now + m_retry;
+            m_retry = Math.Min(LAST_RETRY, m_retry * 2);
+            return;
+        }
+
+        if (rejected)
+        {
+            Log.Warning($"[HttpAnalyticsClient] The service refused a batch of {m_batchCount} events ({batch.responseCode}); it is dropped");
+        }
+
+        m_retry = FIRST_RETRY;
+        m_outbox.RemoveRange(0, Math.Min(m_batchCount, m_outbox.Count));
+        m_dropped -= Math.Min(m_dropped, m_batchDropped);
+        m_batchCount = 0;
+        m_batchDropped = 0;
+        m_outboxDirty = true;
+        if (answer != null)
+        {
+            RunTriggeredActions(answer);
+        }
+    }
+
+    /// <summary>The collector's answer lists the game parameters of the campaigns the batch's events triggered.</summary>
+    private void RunTriggeredActions(string answer)
+    {
+        JsonArray? triggered;
+        try
+        {
+            triggered = (JsonNode.Parse(answer) as JsonObject)?["gameParameters"] as JsonArray;
+        }
+        catch (JsonException)
+        {
+            return;
+        }
+
+        if (triggered == null || defaultGameParameterHandler is not { } handler)
+        {
+            return;
+        }
+
+        foreach (JsonNode? parameters in triggered)
+        {
+            if (FromNode(parameters) is Dictionary<string, object?> map)
+            {
+                try
+                {
+                    handler(map);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Warning($"[HttpAnalyticsClient] Game parameters could not be applied: {e.Message}");
+                }
+            }
+        }
+    }
+
+    private void ReadOutbox()
+    {
+        try
+        {
+            var file = new FileInfo(m_outboxPath);
+            if (!file.Exists || file.Length > MAX_OUTBOX_BYTES)
+            {
+                return;
+            }
+
+            if (JsonNode.Parse(File.ReadAllText(m_outboxPath)) is not JsonObject saved)
+            {
+                return;
+            }
+
+            if (saved["dropped"] is JsonValue dropped && dropped.TryGetValue(out int count) && count > 0)
+            {
+                m_dropped = count;
+            }
+
+            if (saved["events"] is JsonArray events)
+            {
+                foreach (JsonNode? item in events)
+                {
+                    if (item is JsonObject record && m_outbox.Count < MAX_OUTBOX_EVENTS)
+                    {
+                        m_outbox.Add((JsonObject)record.DeepClone());
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // An unreadable outbox costs its events, nothing more.
+        }
+    }
+
+    private void WriteOutbox()
+    {
+        m_outboxDirty = false;
+        try
+        {
+            string temporary = m_outboxPath + ".tmp";
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+            using (var writer = new Utf8JsonWriter(stream))
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber("dropped", m_dropped);
+                writer.WriteStartArray("events");
+                foreach (JsonObject record in m_outbox)
+                {
+                    record.WriteTo(writer);
+                }
+
+                writer.WriteEndArray();
+                writer.WriteEndObject();
+            }
+
+            File.Move(temporary, m_outboxPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!m_outboxWarned)
+            {
+                m_outboxWarned = true;
+                Log.Warning($"[HttpAnalyticsClient] The analytics outbox cannot be written; unsent events are lost on exit: {e.Message}");
+            }
+        }
+    }
+}
