@@ -78,6 +78,15 @@ public sealed class AppsFlyerEventReporter : Component
         Level.OnStarted += OnLevelStarted;
         Level.OnVictory += OnLevelVictory;
         Level.OnDefeat += OnLevelDefeat;
+        RatingManager.OnUserRated += HandleUserRated;
+        RatingManager.OnUserPostponed += HandleUserPostponed;
+        StoreManager.OnPurchaseComplete += OnStorePurchaseComplete;
+        AdvertisingManager.OnBannerShown += HandleBannerShown;
+        AdvertisingManager.OnBannerClicked += HandleBannerClicked;
+        AdvertisingManager.OnInterstitialShown += HandleInterstitialShown;
+        AdvertisingManager.OnInterstitialClicked += HandleInterstitialClicked;
+        AdvertisingManager.OnRewardedVideoShown += HandleRewardedVideoShown;
+        AdvertisingManager.OnRewardedVideoClicked += HandleRewardedVideoClicked;
     }
 
     protected override void OnDisable()
@@ -85,11 +94,23 @@ public sealed class AppsFlyerEventReporter : Component
         Level.OnStarted -= OnLevelStarted;
         Level.OnVictory -= OnLevelVictory;
         Level.OnDefeat -= OnLevelDefeat;
+        RatingManager.OnUserRated -= HandleUserRated;
+        RatingManager.OnUserPostponed -= HandleUserPostponed;
+        StoreManager.OnPurchaseComplete -= OnStorePurchaseComplete;
+        AdvertisingManager.OnBannerShown -= HandleBannerShown;
+        AdvertisingManager.OnBannerClicked -= HandleBannerClicked;
+        AdvertisingManager.OnInterstitialShown -= HandleInterstitialShown;
+        AdvertisingManager.OnInterstitialClicked -= HandleInterstitialClicked;
+        AdvertisingManager.OnRewardedVideoShown -= HandleRewardedVideoShown;
+        AdvertisingManager.OnRewardedVideoClicked -= HandleRewardedVideoClicked;
         if (s_active == this)
         {
             s_active = null;
         }
     }
+
+    private static void OnStorePurchaseComplete(bool success, Product? product) =>
+        HandlePurchaseComplete(success, product?.definition.id, product?.definition.type == ProductType.Subscription);
 
     private static Dictionary<string, string> MaxLevel() =>
         new() { ["i_max_level"] = (Profile.instance.progress.level + 1).ToString(CultureInfo.InvariantCulture) };

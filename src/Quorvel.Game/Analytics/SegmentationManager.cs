@@ -75,6 +75,31 @@ public sealed class SegmentationManager : ManagerBase
 
     protected override void Awake() => m_instance ??= this;
 
+    protected override void OnEnable()
+    {
+        StoreManager.OnPurchaseComplete += OnStorePurchaseComplete;
+        AdvertisingManager.OnRewardedVideoShown += HandleRewardedVideoShown;
+    }
+
+    protected override void OnDisable()
+    {
+        StoreManager.OnPurchaseComplete -= OnStorePurchaseComplete;
+        AdvertisingManager.OnRewardedVideoShown -= HandleRewardedVideoShown;
+    }
+
+    /// <summary>The store's purchase as the payouts its definition lists.</summary>
+    private static void OnStorePurchaseComplete(bool success, Product? product)
+    {
+        IReadOnlyList<PayoutDefinition>? definitions = product?.definition.payouts;
+        var payouts = new Payout[definitions?.Count ?? 0];
+        for (int i = 0; i < payouts.Length; i++)
+        {
+            payouts[i] = new Payout(definitions![i].type.ToString(), definitions[i].subtype);
+        }
+
+        HandlePurchaseComplete(success, payouts);
+    }
+
     protected override void OnDestroy()
     {
         if (m_subscribed)

@@ -163,6 +163,25 @@ public sealed class AdvertisingManagerTests : UiTest
         Assert.True(completed);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void TheSegmentationCountsOnlyVideosWatchedToTheEnd(bool watched, int counted)
+    {
+        AddManager<SegmentationManager>("SegmentationManager");
+        Ready();
+        int before = Profile.instance.segmentation.rewardedVideosWatched;
+        PlayServices.ShowRewardedVideo("hint", _ => { });
+        if (watched)
+        {
+            m_network.rewardedVideo!.RaiseEarned();
+        }
+
+        m_network.rewardedVideo!.RaiseClosed();
+        host.Step();
+        Assert.Equal(before + counted, Profile.instance.segmentation.rewardedVideosWatched);
+    }
+
     public static TheoryData<double, bool, bool, bool, bool> ResumeCases => new()
     {
         // seconds away, may show on resume, notification waiting → shows, flag afterwards
