@@ -108,6 +108,9 @@ public sealed class CollectorTests : IDisposable
         Assert.Equal("""{"af_status":"Organic"}""", RunningCollector.Json(m_collector.Post("/attribution/conversion", """{"customerUserID":"u"}""", key)).ToJsonString());
 
         Assert.Equal(HttpStatusCode.OK, (await m_collector.http.GetAsync(m_collector.address + "/versions.json")).StatusCode);
+        Assert.Equal(
+            await m_collector.http.GetStringAsync(m_collector.address + "/versions.json"),
+            await m_collector.http.GetStringAsync(m_collector.address + Quorvel.Game.VersionUpdateManager.URL));
     }
 
     /// <summary>The query between the README's "```sql" fence, so the README cannot drift from what runs.</summary>

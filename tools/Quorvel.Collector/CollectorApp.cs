@@ -112,7 +112,10 @@ public static class CollectorApp
                 ? Results.Text(settings.country, "text/plain")
                 : Refuse(StatusCodes.Status403Forbidden, "missing or wrong token"));
 
-        app.MapGet("/versions.json", () => Results.Text(settings.versions.ToJsonString(), "application/json"));
+        // The game's version check asks its server for this path; the short one is kept for people.
+        IResult Versions() => Results.Text(settings.versions.ToJsonString(), "application/json");
+        app.MapGet("/versions.json", Versions);
+        app.MapGet("/quorvelplay/live/versions.json", Versions);
 
         app.MapGet("/", () => Results.Text(Page.Render(store), "text/html; charset=utf-8"));
 
