@@ -113,7 +113,7 @@ public static class CollectorApp
                 : Refuse(StatusCodes.Status403Forbidden, "missing or wrong token"));
 
         // The game's version check asks its server for this path; the short one is kept for people.
-        IResult Versions() => Results.Text(settings.versions.ToJsonString(), "application/json");
+        IResult Versions() => Results.Text(new JsonObject { ["versions"] = settings.versions.DeepClone() }.ToJsonString(), "application/json");
         app.MapGet("/versions.json", Versions);
         app.MapGet("/quorvelplay/live/versions.json", Versions);
 
