@@ -25,7 +25,8 @@ public sealed record RaylibWindowOptions
 
     public bool vsync { get; init; } = true;
 
-    public bool msaa { get; init; } = true;
+    /// <summary>Multisampling samples, 0 or 4; null takes the remembered choice (off unless chosen). The meshes carry their own anti-aliasing fringe.</summary>
+    public int? msaa { get; init; }
 
     /// <summary>Keep the window's size and place in window.json.</summary>
     public bool rememberWindow { get; init; } = true;
@@ -70,6 +71,8 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     private (int x, int y, int width, int height) m_windowed;
     private string? m_screenshotPath;
     private bool m_captureRequested;
+    private int m_msaa;
+    private double m_lastPresent = double.NegativeInfinity;
 
     public RaylibBackend(RaylibWindowOptions options)
     {
@@ -81,13 +84,20 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             saved = (saved with { width = w, height = h, fullScreen = false }).Clamped();
         }
 
+        if (options.msaa is int samples)
+        {
+            saved = saved with { msaa = samples == 4 ? 4 : 0 };
+        }
+
+        m_msaa = saved.msaa;
+
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.vsync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
-        if (options.msaa)
+        if (m_msaa == 4)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -139,7 +149,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             ToggleFullScreen();
         }
 
-        Log.Info($"Window {windowWidth}×{windowHeight} at {dpi:0} dpi, {Rlgl.GetVersion()}, audio {(m_audio.available ? "on" : "off")}");
+        Log.Info($"Window {windowWidth}×{windowHeight} at {dpi:0} dpi, {Rlgl.GetVersion()}, MSAA {(m_msaa == 4 ? "4×" : "off")}, audio {(m_audio.available ? "on" : "off")}");
     }
 
     public override int windowWidth => Raylib.GetScreenWidth();
@@ -315,6 +325,15 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     /// <summary>Keeps the next drawn frame's pixels in <see cref="lastCapture"/>.</summary>
     public void CaptureNextFrame() => m_captureRequested = true;
 
+    // An unchanged frame is still presented now and then: a window uncovered on a display without a
+    // compositor shows whatever was left there until something draws.
+    private const double REFRESH_SECONDS = 1.0;
+
+    public override bool redrawRequired => m_screenshotPath != null || m_captureRequested || GetTime() - m_lastPresent >= REFRESH_SECONDS;
+
+    /// <summary>Multisampling samples the window was opened with.</summary>
+    public int msaaSamples => m_msaa;
+
     public override void Render(DrawList list)
     {
         Raylib.BeginDrawing();
@@ -329,6 +348,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         Raylib.EndDrawing();
         m_eventsPolled = true;
+        m_lastPresent = GetTime();
     }
 
     private unsafe void Capture()
@@ -427,11 +447,11 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     {
         if (m_fullScreen)
         {
-            return new WindowSettings { x = m_windowed.x, y = m_windowed.y, width = m_windowed.width, height = m_windowed.height, fullScreen = true };
+            return new WindowSettings { x = m_windowed.x, y = m_windowed.y, width = m_windowed.width, height = m_windowed.height, fullScreen = true, msaa = m_msaa };
         }
 
         Vector2 pos = Raylib.GetWindowPosition();
-        return new WindowSettings { x = (int)pos.X, y = (int)pos.Y, width = windowWidth, height = windowHeight }.Clamped();
+        return new WindowSettings { x = (int)pos.X, y = (int)pos.Y, width = windowWidth, height = windowHeight, msaa = m_msaa }.Clamped();
     }
 
     /// <summary>A remembered position is used only if the window's title area still lands on a monitor.</summary>
