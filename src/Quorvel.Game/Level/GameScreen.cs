@@ -409,6 +409,18 @@ public sealed class GameScreen : MenuScreen
         DestroyTutorial();
         m_state = State.VICTORY_ANIMATION;
         m_timer = 0f;
+        PrepareNextPicture();
+    }
+
+    // The win has moved the profile on, so the next level's puzzle is known: its picture decodes on a worker
+    // while the victory plays, and the level start only uploads it.
+    private static void PrepareNextPicture()
+    {
+        LevelProperties? next = LevelManager.instance?.GetProperties(Profile.instance.progress.level);
+        if (next != null)
+        {
+            PuzzleManager.instance?.PrepareRandom(next.difficulty);
+        }
     }
 
     private void OnLevelDefeat(Level level)
