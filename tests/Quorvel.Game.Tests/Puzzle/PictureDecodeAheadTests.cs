@@ -16,6 +16,7 @@ public sealed class PictureDecodeAheadTests : BundleTest
 
     private PuzzleManager Start()
     {
+        m_decoder.mainThread = Environment.CurrentManagedThreadId;
         ShipBundle("world-a", PuzzleFixtures.World("a", 3));
         ShipBundle("world-b", PuzzleFixtures.World("b", 3));
         Resources.Mount("JSON/Puzzles.json", """
@@ -29,6 +30,9 @@ public sealed class PictureDecodeAheadTests : BundleTest
         return manager;
     }
 
+    // A wait on a worker that has not started yet runs its decode on the waiting thread instead.
+    private void WaitForWorker() => Assert.True(SpinWait.SpinUntil(() => m_decoder.onMainThread.Length > 0, TimeSpan.FromSeconds(10)));
+
     [Fact]
     public void TheNextRandomPuzzleIsChosenAheadAndItsPictureDecodedOffTheMainThread()
     {
@@ -37,6 +41,7 @@ public sealed class PictureDecodeAheadTests : BundleTest
         m_decoder.Clear();
 
         Assert.True(manager.PrepareRandom(1));
+        WaitForWorker();
         Assert.True(manager.LoadRandom(1));
 
         Assert.Equal("b", manager.worldID);
@@ -90,6 +95,7 @@ public sealed class PictureDecodeAheadTests : BundleTest
         PuzzleManager manager = Start();
         m_decoder.failOffMainThread = true;
         Assert.True(manager.PrepareDecode("b", 1));
+        WaitForWorker();
         Assert.True(manager.Load("b", 1));
 
         Assert.Equal(20, manager.image!.GetPixel(0, 0).rByte, 3f);
@@ -98,7 +104,9 @@ public sealed class PictureDecodeAheadTests : BundleTest
 
     private sealed class ThreadDecoder : IImageDecoder
     {
-        private readonly int m_mainThread = Environment.CurrentManagedThreadId;
+        // The thread the test body runs on, which need not be the one that built the class.
+        public int mainThread { get; set; }
+
         private readonly SkiaImageDecoder m_inner = new();
         private readonly ConcurrentQueue<bool> m_calls = new();
 
@@ -110,7 +118,7 @@ public sealed class PictureDecodeAheadTests : BundleTest
 
         public bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out byte[] rgba, out string? error)
         {
-            bool main = Environment.CurrentManagedThreadId == m_mainThread;
+            bool main = Environment.CurrentManagedThreadId == mainThread;
             m_calls.Enqueue(main);
             if (!main && failOffMainThread)
             {
