@@ -61,6 +61,6 @@ internal sealed class PictureDecodeAhead
         }
 
         token.ThrowIfCancellationRequested();
-        return new Texture2D(w, h, rgba, path) { mipmaps = false, wrapMode = TextureWrapMode.Clamp };
+        return new Texture2D(w, h, rgba, path) { mipmaps = false, wrapMode = TextureWrapMode.Clamp, keepPixels = false };
     }
 }

@@ -220,6 +220,7 @@ public sealed class AssetBundleManager : ManagerBase
 
         texture.mipmaps = false;
         texture.wrapMode = TextureWrapMode.Clamp;
+        texture.keepPixels = false;
         return texture;
     }
 
