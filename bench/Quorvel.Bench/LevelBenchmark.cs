@@ -45,6 +45,7 @@ internal sealed class LevelBenchmark : IBenchmark
                 width = 540,
                 height = 960,
                 vsync = false,
+                pace = false,
                 rememberWindow = false,
                 audio = false,
                 loadDefaultFont = false,

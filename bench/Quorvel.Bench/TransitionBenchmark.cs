@@ -45,6 +45,7 @@ internal sealed class TransitionBenchmark : IBenchmark
                 width = 540,
                 height = 960,
                 vsync = false,
+                pace = false,
                 rememberWindow = false,
                 audio = false,
             })

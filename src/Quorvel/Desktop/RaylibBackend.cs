@@ -28,6 +28,9 @@ public sealed record RaylibWindowOptions
     /// <summary>Multisampling samples, 0 or 4; null takes the remembered choice (off unless chosen). The meshes carry their own anti-aliasing fringe.</summary>
     public int? msaa { get; init; }
 
+    /// <summary>False makes frame pacing return at once, for measuring the work a frame takes.</summary>
+    public bool pace { get; init; } = true;
+
     /// <summary>Keep the window's size and place in window.json.</summary>
     public bool rememberWindow { get; init; } = true;
 
@@ -223,6 +226,11 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     public override void WaitUntil(double time)
     {
+        if (!m_options.pace)
+        {
+            return;
+        }
+
         double remaining = time - GetTime();
         if (remaining > 0.002)
         {
