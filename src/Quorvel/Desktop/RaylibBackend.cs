@@ -80,6 +80,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     public RaylibBackend(RaylibWindowOptions options)
     {
         m_options = options;
+        paced = options.pace;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         WindowSettings saved = options.rememberWindow ? WindowSettings.Load(options.dataFolder) : new WindowSettings();
         if (options.width is int w && options.height is int h)
@@ -157,6 +158,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     public override int windowWidth => Raylib.GetScreenWidth();
 
+    /// <summary>False makes frame pacing return at once (benchmarks time a frame's work this way).</summary>
+    public bool paced { get; set; }
+
     public override int windowHeight => Raylib.GetScreenHeight();
 
     public override IAudioDevice audio => m_audio;
@@ -226,7 +230,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     public override void WaitUntil(double time)
     {
-        if (!m_options.pace)
+        if (!paced)
         {
             return;
         }
