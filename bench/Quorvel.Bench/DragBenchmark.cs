@@ -36,6 +36,7 @@ internal sealed class DragBenchmark : IBenchmark
                 width = 540,
                 height = 960,
                 vsync = false,
+                pace = false,
                 rememberWindow = false,
                 audio = false,
                 loadDefaultFont = false,

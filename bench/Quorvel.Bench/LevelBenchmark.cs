@@ -45,6 +45,7 @@ internal sealed class LevelBenchmark : IBenchmark
                 width = 540,
                 height = 960,
                 vsync = false,
+                pace = false,
                 rememberWindow = false,
                 audio = false,
                 loadDefaultFont = false,
@@ -130,6 +131,7 @@ internal sealed class LevelBenchmark : IBenchmark
             var times = new FrameTimes(label, frames);
             long allocated = 0;
             int drawnFrames = host.renderedFrames;
+            int unchangedFrames = host.unchangedFrames;
             for (int i = 0; i < frames; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -141,7 +143,9 @@ internal sealed class LevelBenchmark : IBenchmark
             }
 
             drawnFrames = host.renderedFrames - drawnFrames;
-            about = string.Create(CultureInfo.InvariantCulture, $"{label}: {level.pieces.Count} pieces, render interval {level.GetRenderFrameInterval()}, {drawnFrames} of {frames} frames drawn, {allocated} bytes allocated in steady play");
+            unchangedFrames = host.unchangedFrames - unchangedFrames;
+            about = string.Create(CultureInfo.InvariantCulture,
+                $"{label}: {level.pieces.Count} pieces, render interval {level.GetRenderFrameInterval()}; of {frames} frames {drawnFrames} drawn, {unchangedFrames} skipped as unchanged, {frames - drawnFrames - unchangedFrames} skipped by the interval; {allocated} bytes allocated in steady play");
             if (plays > 0)
             {
                 double playMedian = Median(play);

@@ -17,6 +17,7 @@ internal static class Program
     private static readonly IBenchmark[] s_benchmarks =
     [
         new WindowBenchmark(),
+        new BareWindowBenchmark(),
         new MeshBenchmark(),
         new DragBenchmark(),
         new LevelBenchmark(),

@@ -18,7 +18,7 @@ internal static class ShippedPuzzles
             var catalogue = managers.AddComponent<PuzzleManager>();
             catalogue.Init();
             PuzzleProperties? best = null;
-            Texture2D? picture = null;
+            (string world, int index) bestAt = ("", -1);
             string source = "";
             int bestCells = -1;
             foreach (WorldProperties world in catalogue.initialized ? catalogue.worlds : [])
@@ -35,15 +35,23 @@ internal static class ShippedPuzzles
                     {
                         bestCells = cells;
                         best = catalogue.puzzleProperties;
-                        picture = catalogue.image;
+                        bestAt = (world.id, i);
                         source = $"{world.id} puzzle {i} ({catalogue.puzzleProperties.board?.width} × {catalogue.puzzleProperties.board?.height}, {best.pieces!.Length} pieces, {cells} cells)";
                     }
                 }
             }
 
+            // Every later load released the earlier picture, and destroying the catalogue releases the current
+            // one: the winner is loaded again and its pixels copied into a picture of the benchmark's own.
+            if (best != null && catalogue.Load(bestAt.world, bestAt.index) && catalogue.image is { pixels: byte[] pixels } image)
+            {
+                var picture = new Texture2D(image.width, image.height, (byte[])pixels.Clone(), image.name) { wrapMode = TextureWrapMode.Clamp };
+                return (catalogue.puzzleProperties!, picture, source);
+            }
+
             if (best != null)
             {
-                return (best, picture, source);
+                return (best, null, source + "; its picture could not be decoded");
             }
 
             PuzzleProperties sample = SamplePuzzle.Create(9, 9, 5, 1);

@@ -57,7 +57,7 @@ internal sealed class TransitionBenchmark : IBenchmark
             GameScreen screen = WaitForPlay(host);
 
             // Frames are timed as the work they take: no waiting for the frame rate.
-            Application.targetFrameRate = 0;
+            window.paced = false;
             var play = new FrameTimes("play (baseline)", 20_000);
             var all = new FrameTimes("transitions", 20_000);
             var rows = new List<(int level, int pieces, FrameTimes times, double playFrame)>();

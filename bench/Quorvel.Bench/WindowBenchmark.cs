@@ -43,6 +43,7 @@ internal sealed class WindowBenchmark : IBenchmark
             width = width,
             height = height,
             vsync = false,
+            pace = false,
             rememberWindow = false,
             audio = false,
             loadDefaultFont = false,
@@ -51,6 +52,8 @@ internal sealed class WindowBenchmark : IBenchmark
         try
         {
             int elements = BuildTree(host.rootCanvas);
+            Element nudge = host.rootCanvas.children[0];
+            Vector2 nudgeHome = nudge.anchoredPosition;
             for (int i = 0; i < warmup; i++)
             {
                 host.RunFrame();
@@ -71,6 +74,9 @@ internal sealed class WindowBenchmark : IBenchmark
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < perRound; i++)
                 {
+                    // A one-pixel shift back and forth makes every frame a changed one, so each is drawn
+                    // (an unchanged frame would be skipped and time nothing but the comparison).
+                    nudge.anchoredPosition = new Vector2((i & 1) == 0 ? 1f : 0f, 0f) + nudgeHome;
                     long t0 = Stopwatch.GetTimestamp();
                     host.RunFrame();
                     engine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);

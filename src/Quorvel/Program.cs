@@ -141,6 +141,7 @@ public static class Program
             width = options.width,
             height = options.height,
             audio = options.audio,
+            msaa = options.msaa,
         })
         {
             injector = options.autoplay ? AutoPlayInput.ForGame() : script,
@@ -193,7 +194,7 @@ public static class Program
             host.Render();
         }
 
-        Log.Info($"Ran {frames} frames, drew {host.renderedFrames}");
+        Log.Info($"Ran {frames} frames, drew {host.renderedFrames}, {host.unchangedFrames} unchanged");
         host.Shutdown();
         return 0;
     }

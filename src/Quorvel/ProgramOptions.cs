@@ -17,6 +17,7 @@ public sealed record ProgramOptions
           --data-dir PATH     folder for the log, window.json, screenshots and saves
           --width W --height H  window size in pixels
           --no-audio          do not open the sound device
+          --msaa 0|4          multisampling off or 4× (remembered with the window; off by default)
           --dump-profile      print the decrypted profile of the data folder and exit
           --notification NAME start as if opened from that notification (comeBackGift7, unsolvedLevel, ...)
           --help              show this text
@@ -41,6 +42,9 @@ public sealed record ProgramOptions
     public int? height { get; init; }
 
     public bool audio { get; init; } = true;
+
+    /// <summary>Multisampling samples chosen on the command line; null keeps the remembered choice.</summary>
+    public int? msaa { get; init; }
 
     public bool help { get; init; }
 
@@ -81,6 +85,10 @@ public sealed record ProgramOptions
                     break;
                 case "--height":
                     o = o with { height = Positive(args, ref i) };
+                    break;
+                case "--msaa":
+                    string samples = Value(args, ref i);
+                    o = o with { msaa = samples switch { "0" => 0, "4" => 4, _ => throw new ArgumentException($"--msaa takes 0 or 4, not '{samples}'") } };
                     break;
                 case "--no-audio":
                     o = o with { audio = false };

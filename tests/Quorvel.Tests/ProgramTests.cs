@@ -8,7 +8,7 @@ public sealed class ProgramTests
     public void ReadsEveryOption()
     {
         ProgramOptions o = ProgramOptions.Parse(["--frames", "12", "--screenshot", "a.png", "--input", "in.txt", "--data-dir", "/tmp/d",
-            "--width", "640", "--height", "900", "--scene", "Main", "--no-audio"]);
+            "--width", "640", "--height", "900", "--scene", "Main", "--no-audio", "--msaa", "4"]);
         Assert.Equal(new ProgramOptions
         {
             frames = 12,
@@ -19,8 +19,11 @@ public sealed class ProgramTests
             height = 900,
             scene = "Main",
             audio = false,
+            msaa = 4,
         }, o);
         Assert.Equal(ProgramOptions.DEFAULT_SCENE, ProgramOptions.Parse([]).scene);
+        Assert.Equal(0, ProgramOptions.Parse(["--msaa", "0"]).msaa);
+        Assert.Null(ProgramOptions.Parse([]).msaa);
     }
 
     [Fact]
@@ -45,6 +48,8 @@ public sealed class ProgramTests
     [InlineData("--screenshot", "--frames", "--screenshot needs a value")]
     [InlineData("--width", "600", "--width and --height go together")]
     [InlineData("--fast", null, "Unknown option '--fast'")]
+    [InlineData("--msaa", "2", "--msaa takes 0 or 4, not '2'")]
+    [InlineData("--msaa", null, "--msaa needs a value")]
     public void RefusesWrongOptions(string option, string? value, string message)
     {
         string[] args = value == null ? [option] : [option, value];

@@ -39,11 +39,13 @@ public sealed class PuzzleWindowTests : IDisposable
                 PuzzleSource.Loaded loaded = PuzzleSource.Load(host.rootCanvas, m_scratch);
                 PuzzleStage stage = PuzzleStage.Create(host.rootCanvas);
                 stage.Load(loaded.puzzle, loaded.picture);
-                Frames(host, 3);
 
-                // The largest piece, so that its tiles are easy to hit in the small test window.
+                // The largest piece, so that its tiles are easy to hit in the small test window. The picture's
+                // colour there is read before the first frame: a puzzle picture gives up its pixels once uploaded.
                 Piece piece = stage.pieces.MaxBy(p => p.tiles.Count)!;
                 Vector2Int anchor = piece.properties.board;
+                Color32 expected = PictureAt(loaded, anchor);
+                Frames(host, 3);
                 Vector2 target = stage.CellScreenPoint(anchor);
                 ScreenCapture before = Capture(backend, host);
 
@@ -65,7 +67,6 @@ public sealed class PuzzleWindowTests : IDisposable
                 // the texture coordinate of that cell's centre.
                 ScreenCapture after = Capture(backend, host);
                 SavePng(after, Path.Combine(AppContext.BaseDirectory, "puzzle-window.png"));
-                Color32 expected = PictureAt(loaded, anchor);
                 int x = (int)MathF.Round(target.X);
                 int y = after.height - 1 - (int)MathF.Round(target.Y);
                 (byte r, byte g, byte b, _) = after.Pixel(x, y);

@@ -98,6 +98,28 @@ public sealed class RendererTests
     }
 
     [WindowFact]
+    public void APictureThatNeedNotKeepItsPixelsDropsThemOnceUploadedAndStillDraws()
+    {
+        var (first, second, kept, dropped) = InScene(s =>
+        {
+            Texture2D keeps = Solid(4, 4, Color.green);
+            Texture2D drops = Solid(4, 4, Color.red);
+            drops.keepPixels = false;
+            s.Add<RawImage>(0, 0, 100, 100).texture = drops;
+            s.Add<RawImage>(200, 0, 100, 100).texture = keeps;
+            ScreenCapture a = s.Capture();
+            ScreenCapture b = s.Capture();
+            return (a, b, keeps.pixels != null, drops.pixels == null);
+        });
+
+        Assert.True(kept);
+        Assert.True(dropped);
+        Assert.Equal(RED, first.At(50, 50));
+        Assert.Equal(RED, second.At(50, 50));
+        Assert.Equal(GREEN, second.At(250, 50));
+    }
+
+    [WindowFact]
     public void TexturesWithoutPixelsDrawAsWhite()
     {
         ScreenCapture frame = InScene(s =>

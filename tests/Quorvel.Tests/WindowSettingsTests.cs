@@ -25,13 +25,13 @@ public sealed class WindowSettingsTests : IDisposable
     public void AMissingFileGivesThePortraitDefault()
     {
         WindowSettings s = WindowSettings.Load(m_dir);
-        Assert.Equal((540, 960, (int?)null, (int?)null, false), (s.width, s.height, s.x, s.y, s.fullScreen));
+        Assert.Equal((540, 960, (int?)null, (int?)null, false, 0), (s.width, s.height, s.x, s.y, s.fullScreen, s.msaa));
     }
 
     [Fact]
     public void SavedSettingsComeBack()
     {
-        var saved = new WindowSettings { width = 700, height = 1000, x = -300, y = 40, fullScreen = true };
+        var saved = new WindowSettings { width = 700, height = 1000, x = -300, y = 40, fullScreen = true, msaa = 4 };
         saved.Save(m_dir);
         Assert.Equal(saved, WindowSettings.Load(m_dir));
         Assert.False(File.Exists(FilePath + ".tmp"));
@@ -48,6 +48,16 @@ public sealed class WindowSettingsTests : IDisposable
         File.WriteAllText(FilePath, text);
         WindowSettings s = WindowSettings.Load(m_dir);
         Assert.Equal((width, height), (s.width, s.height));
+    }
+
+    [Theory]
+    [InlineData("""{ "msaa": 4 }""", 4)]
+    [InlineData("""{ "msaa": 8 }""", 0)]
+    [InlineData("""{ "msaa": "4" }""", 0)]
+    public void OnlyFourSamplesTurnMultisamplingOn(string text, int samples)
+    {
+        File.WriteAllText(FilePath, text);
+        Assert.Equal(samples, WindowSettings.Load(m_dir).msaa);
     }
 
     [Fact]

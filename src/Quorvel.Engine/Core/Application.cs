@@ -44,7 +44,7 @@ public static class Application
 
     public static string operatingSystem => services.operatingSystem;
 
-    /// <summary>Frames per second the host aims for; -1 or 0 means as fast as the display allows.</summary>
+    /// <summary>Frames per second the host aims for; -1 or 0 takes the host's default pace (never uncapped).</summary>
     public static int targetFrameRate
     {
         get => s_targetFrameRate;

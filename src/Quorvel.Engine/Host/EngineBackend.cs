@@ -23,6 +23,9 @@ public abstract class EngineBackend
 
     public abstract void Render(DrawList list);
 
+    /// <summary>True when the next frame must be drawn even if it matches the one on screen (a screenshot waits).</summary>
+    public virtual bool redrawRequired => false;
+
     /// <summary>Waits until the given time on the backend's clock (frame pacing); headless returns at once.</summary>
     public virtual void WaitUntil(double time)
     {

@@ -11,11 +11,15 @@ public class EngineHost : IDisposable
 {
     public static readonly Vector2 REFERENCE_RESOLUTION = new(1080f, 1920f);
 
+    /// <summary>The pace of a scene that sets no frame rate: never uncapped.</summary>
+    public const int DEFAULT_FRAME_RATE = 60;
+
     private readonly List<Element> m_roots = [];
     private readonly List<Component> m_updateList = [];
     private readonly List<object> m_destroyQueue = [];
     private readonly List<object> m_destroyWorking = [];
     private readonly TreeRenderer m_renderer = new();
+    private readonly DrawListSnapshot m_lastDrawn = new();
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private double m_lastFrameTime;
     private bool m_backgrounded;
@@ -68,8 +72,11 @@ public class EngineHost : IDisposable
 
     public float realtimeSinceStartup => (float)m_clock.Elapsed.TotalSeconds;
 
-    /// <summary>How many frames were drawn (frames skipped by the render interval are not counted).</summary>
+    /// <summary>How many frames were drawn (frames skipped by the render interval or as unchanged are not counted).</summary>
     public int renderedFrames { get; private set; }
+
+    /// <summary>Frames due to render whose picture matched the one on screen, so nothing was drawn.</summary>
+    public int unchangedFrames { get; private set; }
 
     public Color clearColor { get; set; } = new(0.08f, 0.09f, 0.12f, 1f);
 
@@ -134,14 +141,11 @@ public class EngineHost : IDisposable
 
         if (Time.frameCount % Application.renderFrameInterval == 0)
         {
-            Render();
+            RenderIfChanged();
         }
 
         int target = Application.targetFrameRate;
-        if (target > 0)
-        {
-            backend.WaitUntil(frameStart + (1.0 / target));
-        }
+        backend.WaitUntil(frameStart + (1.0 / (target > 0 ? target : DEFAULT_FRAME_RATE)));
 
         if (backend.closeRequested)
         {
@@ -154,12 +158,40 @@ public class EngineHost : IDisposable
     /// <summary>Builds the draw list and hands it to the backend.</summary>
     public void Render()
     {
+        BuildDrawList();
+        Draw();
+    }
+
+    /// <summary>
+    /// Builds the draw list and draws it unless it would put exactly what is already on screen there again
+    /// (and the backend has no reason of its own to draw). Returns whether a frame was drawn.
+    /// </summary>
+    public bool RenderIfChanged()
+    {
+        BuildDrawList();
+        if (!backend.redrawRequired && m_lastDrawn.Matches(drawList))
+        {
+            unchangedFrames++;
+            return false;
+        }
+
+        Draw();
+        return true;
+    }
+
+    private void BuildDrawList()
+    {
         drawList.Clear();
         drawList.width = backend.windowWidth;
         drawList.height = backend.windowHeight;
         drawList.clearColor = clearColor;
         m_renderer.Build(rootCanvas, drawList);
+    }
+
+    private void Draw()
+    {
         backend.Render(drawList);
+        m_lastDrawn.Take(drawList);
         renderedFrames++;
     }
 
@@ -242,6 +274,9 @@ public class EngineHost : IDisposable
         else if (focusedNow && m_backgrounded)
         {
             m_backgrounded = false;
+
+            // What the window shows after coming back is not known.
+            m_lastDrawn.Invalidate();
 
             // The first frame back does not carry the time spent away.
             m_lastFrameTime = now;

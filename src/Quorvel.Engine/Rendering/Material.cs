@@ -89,6 +89,7 @@ public sealed partial class Shader
 public sealed class Material
 {
     private readonly Dictionary<int, float> m_floats = [];
+    private Texture2D? m_mainTexture;
 
     public Material(string shaderName)
         : this(Shader.Find(shaderName))
@@ -116,7 +117,21 @@ public sealed class Material
 
     public string name { get; set; } = "";
 
-    public Texture2D? mainTexture { get; set; }
+    public Texture2D? mainTexture
+    {
+        get => m_mainTexture;
+        set
+        {
+            if (!ReferenceEquals(m_mainTexture, value))
+            {
+                m_mainTexture = value;
+                version++;
+            }
+        }
+    }
+
+    /// <summary>Bumped whenever a value changes, so a renderer can tell an unchanged material from a changed one.</summary>
+    public int version { get; private set; }
 
     public IReadOnlyDictionary<int, float> floats => m_floats;
 
@@ -124,9 +139,16 @@ public sealed class Material
 
     public bool HasProperty(int id) => HasProperty(Shader.PropertyName(id));
 
-    public void SetFloat(string property, float value) => m_floats[Shader.PropertyToID(property)] = value;
+    public void SetFloat(string property, float value) => SetFloat(Shader.PropertyToID(property), value);
 
-    public void SetFloat(int id, float value) => m_floats[id] = value;
+    public void SetFloat(int id, float value)
+    {
+        if (!m_floats.TryGetValue(id, out float old) || old.CompareTo(value) != 0)
+        {
+            m_floats[id] = value;
+            version++;
+        }
+    }
 
     public float GetFloat(string property) => m_floats.TryGetValue(Shader.PropertyToID(property), out float v) ? v : 0f;
 

@@ -62,6 +62,15 @@ public sealed class Texture2D
     /// <summary>Set when the texture has been unloaded; the renderer releases its copy.</summary>
     public bool released { get; private set; }
 
+    /// <summary>
+    /// False lets the renderer drop the managed pixels once the GPU holds them (a large picture that is only
+    /// drawn); <see cref="GetPixel"/> then reads clear.
+    /// </summary>
+    public bool keepPixels { get; set; } = true;
+
+    /// <summary>Forgets the managed pixels without counting as a change; the uploaded copy stays.</summary>
+    public void DiscardPixels() => pixels = null;
+
     public void SetPixels(byte[] rgba)
     {
         if (rgba.Length != width * height * 4)

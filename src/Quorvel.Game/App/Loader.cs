@@ -175,6 +175,7 @@ public sealed class Loader : Component
                 }
 
                 InitializationManager.instance?.Init();
+                PrepareFirstPicture();
                 break;
             case State.DONE:
                 Application.targetFrameRate = PLAY_FRAME_RATE;
@@ -182,6 +183,16 @@ public sealed class Loader : Component
                 Log.Info($"[Loader] Start-up finished {SinceProcessStart():F0} ms after the process started");
                 element.Destroy();
                 break;
+        }
+    }
+
+    // A new level's picture decodes on a worker during the last loading frames; a level to resume loads its own.
+    private static void PrepareFirstPicture()
+    {
+        ProfileProgress progress = Profile.instance.progress;
+        if (!progress.canResume && LevelManager.instance?.GetProperties(progress.level) is LevelProperties level)
+        {
+            PuzzleManager.instance?.PrepareRandom(level.difficulty);
         }
     }
 

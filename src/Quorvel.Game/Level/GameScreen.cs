@@ -27,6 +27,7 @@ public sealed class GameScreen : MenuScreen
     private static readonly string[] COME_BACK_GIFTS = ["comeBackGift", "comeBackGift7", "comeBackGift30", "comeBackGift60", "comeBackGift90"];
 
     private State m_state;
+    private bool m_nextPicturePrepared = true;
     private float m_timer;
     private Level? m_level;
     private Tutorial? m_tutorial;
@@ -198,6 +199,11 @@ public sealed class GameScreen : MenuScreen
                 UpdateGameOn();
                 break;
             case State.VICTORY_ANIMATION:
+                if (!m_nextPicturePrepared)
+                {
+                    PrepareNextPicture();
+                }
+
                 if (IsInputEnabled() && !PlayServices.fullScreenAdShowing && (Input.GetMouseButtonDown(0) || Input.GetKeyUp(KeyCode.Escape)))
                 {
                     m_level.SkipAnimation();
@@ -413,6 +419,19 @@ public sealed class GameScreen : MenuScreen
         DestroyTutorial();
         m_state = State.VICTORY_ANIMATION;
         m_timer = 0f;
+        m_nextPicturePrepared = false;
+    }
+
+    // Once the win has moved the profile on, the next level's puzzle is known: its picture decodes on a worker
+    // while the victory plays, and the level start only uploads it.
+    private void PrepareNextPicture()
+    {
+        m_nextPicturePrepared = true;
+        LevelProperties? next = LevelManager.instance?.GetProperties(Profile.instance.progress.level);
+        if (next != null)
+        {
+            PuzzleManager.instance?.PrepareRandom(next.difficulty);
+        }
     }
 
     private void OnLevelDefeat(Level level)

@@ -25,6 +25,8 @@ public sealed class PuzzleManager : ManagerBase
     private int m_puzzleIndex = -1;
     private PuzzleProperties? m_puzzleProperties;
     private Texture2D? m_image;
+    private PictureDecodeAhead? m_ahead;
+    private (int difficulty, string worldID, int index, string fromWorld)? m_reserved;
 
     public delegate void LoadedEventHandler();
 
@@ -156,8 +158,89 @@ public sealed class PuzzleManager : ManagerBase
         }
 
         m_puzzleProperties = puzzle;
-        m_image = bundles.LoadImage(puzzle.image.path);
+        m_image = TakeDecodedAhead(puzzle.image.path) ?? bundles.LoadImage(puzzle.image.path);
         return true;
+    }
+
+    /// <summary>
+    /// Chooses now the puzzle the next <see cref="LoadRandom"/> of this difficulty will take (as long as the
+    /// counters have not moved meanwhile) and starts decoding its picture on a worker. False when there is
+    /// nothing to decode ahead; the load then decodes on the spot as always.
+    /// </summary>
+    public bool PrepareRandom(int difficulty)
+    {
+        CancelDecodeAhead();
+        if (!m_initialized)
+        {
+            return false;
+        }
+
+        WorldProperties? chosen = ChooseRandom(difficulty, Profile.instance.progress.puzzles);
+        if (chosen == null)
+        {
+            return false;
+        }
+
+        int index = Profile.instance.progress.puzzles.Get(chosen.id);
+        m_reserved = (difficulty, chosen.id, index, m_worldID);
+        return PrepareDecode(chosen.id, index);
+    }
+
+    /// <summary>Starts decoding the picture of a puzzle on a worker, for a coming <see cref="Load"/> of it.</summary>
+    public bool PrepareDecode(string worldID, int puzzleIndex)
+    {
+        CancelDecodeAhead();
+        IImageDecoder? decoder = Resources.imageDecoder;
+        WorldProperties? target = m_initialized ? GetWorld(worldID) : null;
+        AssetBundleManager? bundles = AssetBundleManager.instance;
+        if (decoder == null || target == null || target.puzzleCount < 1 || bundles == null || bundles.LoadEmbeddedBundle(target.bundle) == null)
+        {
+            return false;
+        }
+
+        int index = Math.Clamp(puzzleIndex, 0, target.puzzleCount - 1);
+        string entry = string.Format(CultureInfo.InvariantCulture, PUZZLE_ENTRY_FORMAT, index + 1);
+        string? path = bundles.LoadJSON(entry)?["image"]?["path"] is JsonValue v && v.TryGetValue(out string? p) ? p : null;
+        byte[]? data = path != null ? bundles.ReadBytes(path) : null;
+        if (path == null || data == null)
+        {
+            return false;
+        }
+
+        m_ahead = PictureDecodeAhead.Start(target.id, index, path, data, decoder);
+        return true;
+    }
+
+    /// <summary>Forgets a picture decoded ahead; its worker's result is thrown away.</summary>
+    public void CancelDecodeAhead()
+    {
+        m_ahead?.Cancel();
+        m_ahead = null;
+    }
+
+    // Only the very puzzle the picture was decoded for takes it; anything else drops it.
+    private Texture2D? TakeDecodedAhead(string path)
+    {
+        PictureDecodeAhead? ahead = m_ahead;
+        m_ahead = null;
+        if (ahead == null)
+        {
+            return null;
+        }
+
+        if (!ahead.IsFor(m_worldID, m_puzzleIndex, path))
+        {
+            ahead.Cancel();
+            return null;
+        }
+
+        Texture2D? texture = ahead.Take(out string? failure);
+        if (texture == null)
+        {
+            Log.Warning($"[PuzzleManager] The picture '{path}' decoded ahead is not there ({failure}); decoding it now");
+        }
+
+        return texture;
     }
 
     /// <summary>
@@ -174,8 +257,18 @@ public sealed class PuzzleManager : ManagerBase
         }
 
         ProfileProgress.Puzzles counters = Profile.instance.progress.puzzles;
-        CollectCandidates(difficulty, counters);
-        if (m_candidates.Count == 0)
+        (int difficulty, string worldID, int index, string fromWorld)? reserved = m_reserved;
+        m_reserved = null;
+
+        // The choice made ahead stands while nothing it depended on has moved.
+        if (reserved is var (d, id, i, from) && d == difficulty && from == m_worldID && GetWorld(id) is WorldProperties kept && i < kept.puzzleCount && counters.Get(id) == i)
+        {
+            counters.Set(id, i + 1);
+            return Load(id, i);
+        }
+
+        WorldProperties? chosen = ChooseRandom(difficulty, counters);
+        if (chosen == null)
         {
             foreach (WorldProperties w in m_worlds)
             {
@@ -185,27 +278,16 @@ public sealed class PuzzleManager : ManagerBase
                 }
             }
 
-            CollectCandidates(difficulty, counters);
+            chosen = ChooseRandom(difficulty, counters);
         }
 
-        if (m_candidates.Count == 0)
+        if (chosen == null)
         {
             Clear();
             Log.Warning(string.Create(CultureInfo.InvariantCulture, $"[PuzzleManager] No world has puzzles of difficulty {difficulty}"));
             return false;
         }
 
-        if (m_candidates.Count > 1)
-        {
-            int current = m_candidates.FindIndex(w => w.id == m_worldID);
-            if (current >= 0)
-            {
-                m_candidates.RemoveAt(current);
-            }
-        }
-
-        WorldProperties chosen = Utils.GetRandomElement(m_candidates)!;
-        m_candidates.Clear();
         int index = counters.Get(chosen.id);
         counters.Set(chosen.id, index + 1);
         return Load(chosen.id, index);
@@ -232,11 +314,36 @@ public sealed class PuzzleManager : ManagerBase
 
     protected override void OnDestroy()
     {
+        CancelDecodeAhead();
+        m_reserved = null;
         Clear();
         if (s_instance == this)
         {
             s_instance = null;
         }
+    }
+
+    /// <summary>A world of the difficulty with puzzles left, away from the current one when another has some; none when all are used up.</summary>
+    private WorldProperties? ChooseRandom(int difficulty, ProfileProgress.Puzzles counters)
+    {
+        CollectCandidates(difficulty, counters);
+        if (m_candidates.Count == 0)
+        {
+            return null;
+        }
+
+        if (m_candidates.Count > 1)
+        {
+            int current = m_candidates.FindIndex(w => w.id == m_worldID);
+            if (current >= 0)
+            {
+                m_candidates.RemoveAt(current);
+            }
+        }
+
+        WorldProperties chosen = Utils.GetRandomElement(m_candidates)!;
+        m_candidates.Clear();
+        return chosen;
     }
 
     private void CollectCandidates(int difficulty, ProfileProgress.Puzzles counters)

@@ -189,16 +189,13 @@ public sealed class AssetBundleManager : ManagerBase
         }
     }
 
+    /// <summary>The bytes of an entry of the open bundle, or none.</summary>
+    public byte[]? ReadBytes(string path) => OpenBundle()?.ReadBytes(path);
+
     /// <summary>A WebP entry of the open bundle decoded into a clamped texture, or none.</summary>
     public Texture2D? LoadImage(string path)
     {
-        ContentBundle? open = OpenBundle();
-        if (open == null)
-        {
-            return null;
-        }
-
-        byte[]? data = open.ReadBytes(path);
+        byte[]? data = ReadBytes(path);
         if (data == null)
         {
             return null;
@@ -223,6 +220,7 @@ public sealed class AssetBundleManager : ManagerBase
 
         texture.mipmaps = false;
         texture.wrapMode = TextureWrapMode.Clamp;
+        texture.keepPixels = false;
         return texture;
     }
 

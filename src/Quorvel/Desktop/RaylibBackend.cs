@@ -25,7 +25,11 @@ public sealed record RaylibWindowOptions
 
     public bool vsync { get; init; } = true;
 
-    public bool msaa { get; init; } = true;
+    /// <summary>Multisampling samples, 0 or 4; null takes the remembered choice (off unless chosen). The meshes carry their own anti-aliasing fringe.</summary>
+    public int? msaa { get; init; }
+
+    /// <summary>False makes frame pacing return at once, for measuring the work a frame takes.</summary>
+    public bool pace { get; init; } = true;
 
     /// <summary>Keep the window's size and place in window.json.</summary>
     public bool rememberWindow { get; init; } = true;
@@ -71,10 +75,13 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     private (int x, int y, int width, int height) m_windowed;
     private string? m_screenshotPath;
     private bool m_captureRequested;
+    private int m_msaa;
+    private double m_lastPresent = double.NegativeInfinity;
 
     public RaylibBackend(RaylibWindowOptions options)
     {
         m_options = options;
+        paced = options.pace;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         WindowSettings saved = options.rememberWindow ? WindowSettings.Load(options.dataFolder) : new WindowSettings();
         if (options.width is int w && options.height is int h)
@@ -82,13 +89,20 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             saved = (saved with { width = w, height = h, fullScreen = false }).Clamped();
         }
 
+        if (options.msaa is int samples)
+        {
+            saved = saved with { msaa = samples == 4 ? 4 : 0 };
+        }
+
+        m_msaa = saved.msaa;
+
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.vsync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
-        if (options.msaa)
+        if (m_msaa == 4)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -140,10 +154,13 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             ToggleFullScreen();
         }
 
-        Log.Info($"Window {windowWidth}×{windowHeight} at {dpi:0} dpi, {Rlgl.GetVersion()}, audio {(m_audio.available ? "on" : "off")}");
+        Log.Info($"Window {windowWidth}×{windowHeight} at {dpi:0} dpi, {Rlgl.GetVersion()}, MSAA {(m_msaa == 4 ? "4×" : "off")}, audio {(m_audio.available ? "on" : "off")}");
     }
 
     public override int windowWidth => Raylib.GetScreenWidth();
+
+    /// <summary>False makes frame pacing return at once (benchmarks time a frame's work this way).</summary>
+    public bool paced { get; set; }
 
     public override int windowHeight => Raylib.GetScreenHeight();
 
@@ -214,6 +231,11 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     public override void WaitUntil(double time)
     {
+        if (!paced)
+        {
+            return;
+        }
+
         double remaining = time - GetTime();
         if (remaining > 0.002)
         {
@@ -316,6 +338,15 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     /// <summary>Keeps the next drawn frame's pixels in <see cref="lastCapture"/>.</summary>
     public void CaptureNextFrame() => m_captureRequested = true;
 
+    // An unchanged frame is still presented now and then: a window uncovered on a display without a
+    // compositor shows whatever was left there until something draws.
+    private const double REFRESH_SECONDS = 1.0;
+
+    public override bool redrawRequired => m_screenshotPath != null || m_captureRequested || GetTime() - m_lastPresent >= REFRESH_SECONDS;
+
+    /// <summary>Multisampling samples the window was opened with.</summary>
+    public int msaaSamples => m_msaa;
+
     public override void Render(DrawList list)
     {
         Raylib.BeginDrawing();
@@ -330,6 +361,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         Raylib.EndDrawing();
         m_eventsPolled = true;
+        m_lastPresent = GetTime();
     }
 
     private unsafe void Capture()
@@ -436,11 +468,11 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     {
         if (m_fullScreen)
         {
-            return new WindowSettings { x = m_windowed.x, y = m_windowed.y, width = m_windowed.width, height = m_windowed.height, fullScreen = true };
+            return new WindowSettings { x = m_windowed.x, y = m_windowed.y, width = m_windowed.width, height = m_windowed.height, fullScreen = true, msaa = m_msaa };
         }
 
         Vector2 pos = Raylib.GetWindowPosition();
-        return new WindowSettings { x = (int)pos.X, y = (int)pos.Y, width = windowWidth, height = windowHeight }.Clamped();
+        return new WindowSettings { x = (int)pos.X, y = (int)pos.Y, width = windowWidth, height = windowHeight, msaa = m_msaa }.Clamped();
     }
 
     /// <summary>A remembered position is used only if the window's title area still lands on a monitor.</summary>

@@ -350,6 +350,11 @@ internal sealed class RaylibRenderer
         texture.nativeHandle = h;
         texture.nativeVersion = texture.version;
         ApplySampling(h, texture);
+        if (id != 0 && !texture.keepPixels)
+        {
+            texture.DiscardPixels();
+        }
+
         return h;
     }
 

@@ -27,6 +27,9 @@ public sealed record WindowSettings
 
     public bool fullScreen { get; init; }
 
+    /// <summary>Multisampling samples: 0 (off) or 4.</summary>
+    public int msaa { get; init; }
+
     /// <summary>The same settings with the size brought inside the allowed range.</summary>
     public WindowSettings Clamped() => this with
     {
@@ -58,6 +61,7 @@ public sealed record WindowSettings
                 x = ReadInt(o, "x"),
                 y = ReadInt(o, "y"),
                 fullScreen = o["fullScreen"] is JsonValue f && f.TryGetValue(out bool b) && b,
+                msaa = ReadInt(o, "msaa") == 4 ? 4 : 0,
             }.Clamped();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -76,6 +80,7 @@ public sealed record WindowSettings
             ["x"] = x,
             ["y"] = y,
             ["fullScreen"] = fullScreen,
+            ["msaa"] = msaa,
         };
 
         try

@@ -217,9 +217,59 @@ public sealed class DrawingTests : HostTest
         host.Step();
         Assert.Equal(0, host.headless.lastFrame!.batchCount);
 
+        // Something moves every frame, so only the interval holds drawing back.
+        Element moving = Child(canvas, "Moving");
+        moving.AddComponent<Box>();
         int before = host.headless.renderCount;
         Application.renderFrameInterval = 3;
-        host.Step(9);
+        for (int i = 0; i < 9; i++)
+        {
+            moving.anchoredPosition = new Vector2(i, 0);
+            host.Step();
+        }
+
         Assert.Equal(3, host.headless.renderCount - before);
+    }
+
+    public static TheoryData<string> Changes => ["none", "moved", "recoloured", "hidden", "new pixels", "uniform", "same uniform", "clip", "window", "clear colour"];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_frame_that_matches_the_screen_is_not_drawn_and_any_drawn_change_is(string change)
+    {
+        Element mask = Child(canvas, "Mask");
+        mask.sizeDelta = new Vector2(400, 400);
+        RectMask clip = mask.AddComponent<RectMask>();
+        Element e = Child(mask, "Box");
+        e.sizeDelta = new Vector2(100, 100);
+        var texture = new Texture2D(4, 4, new byte[64]);
+        var material = new Material(Shader.DEFAULT);
+        material.SetFloat("_Factor", 0f);
+        material.mainTexture = texture;
+        Box box = e.AddComponent<Box>();
+        box.material = material;
+        host.Step();
+        int drawn = host.headless.renderCount;
+        host.Step(3);
+        Assert.Equal(drawn, host.headless.renderCount);
+
+        switch (change)
+        {
+            case "moved": e.anchoredPosition = new Vector2(0, 1); break;
+            case "recoloured": box.color = new Color(1, 0, 0, 1); break;
+            case "hidden": e.SetActive(false); break;
+            case "new pixels": texture.SetPixels(new byte[64]); break;
+            case "uniform": material.SetFloat("_Factor", 0.5f); break;
+            case "same uniform": material.SetFloat("_Factor", 0f); break;
+            case "clip": clip.enabled = false; break;
+            case "window": host.headless.width = 600; break;
+            case "clear colour": host.clearColor = Color.white; break;
+        }
+
+        host.Step();
+        bool expectDrawn = change is not ("none" or "same uniform");
+        Assert.Equal(drawn + (expectDrawn ? 1 : 0), host.headless.renderCount);
+        host.Step();
+        Assert.Equal(drawn + (expectDrawn ? 1 : 0), host.headless.renderCount);
     }
 }

@@ -133,7 +133,7 @@ public sealed class RaylibThread : IDisposable
                 width = WIDTH,
                 height = HEIGHT,
                 vsync = false,
-                msaa = false,
+                msaa = 0,
                 rememberWindow = false,
                 audio = false,
             });
@@ -187,6 +187,11 @@ public sealed class SharedWindowBackend : EngineBackend
     public override void PollInput(InputState input) => m_inner.PollInput(input);
 
     public override void Render(DrawList list) => m_inner.Render(list);
+
+    public override bool redrawRequired => m_inner.redrawRequired;
+
+    // Paced as the game is: frames that draw nothing would otherwise race through real-time animations.
+    public override void WaitUntil(double time) => m_inner.WaitUntil(time);
 
     public override void ReleaseTexture(Engine.Texture2D texture) => m_inner.ReleaseTexture(texture);
 }
