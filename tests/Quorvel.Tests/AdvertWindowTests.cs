@@ -35,7 +35,7 @@ public sealed class AdvertWindowTests : IDisposable
     [NetworkWindowFact]
     public void A_rewarded_video_watched_to_the_end_revives_the_level_that_ran_out_of_time()
     {
-        int coins = WriteLevelAboutToTimeOut();
+        int coins = TestProfiles.WriteLevelAboutToTimeOut(m_data);
 
         // The time-up popup stands by 20 s; the 2 s video pays at about 22 s and is closed at 24 s.
         (Vector2 video, Vector2 close) = Buttons();
@@ -54,32 +54,10 @@ public sealed class AdvertWindowTests : IDisposable
 
         Assert.True(run.log.Contains("Showing a sample rewarded video", StringComparison.Ordinal), run.log);
         Assert.True(run.log.Contains("The sample video was watched to the end", StringComparison.Ordinal), run.log);
-        JsonNode profile = Dump();
+        JsonNode profile = TestProfiles.Dump(m_data);
         Assert.Equal(coins, profile["player"]!["coins"]!.GetValue<int>());
         Assert.Equal(1, profile["progress"]!["savedGame"]!["stats"]!["timeUpRevives"]!.GetValue<int>());
         Assert.True(profile["progress"]!["canResume"]!.GetValue<bool>());
-    }
-
-    /// <summary>A player past the first level, in the first puzzle with 12 s left of 20; returns the coins held.</summary>
-    private int WriteLevelAboutToTimeOut()
-    {
-        Application.services = new PlatformServices { persistentDataPath = m_data };
-        Config.instance.Load(Config.DEFAULT_PATH);
-        Profile.instance.Load(true);
-        Profile.instance.player.consentGranted = true;
-        Profile.instance.progress.level = 1;
-        Profile.instance.progress.canResume = true;
-        Profile.instance.progress.savedGame = JsonNode.Parse(ProfileProgress.TUTORIAL_LEVEL
-            .Replace("\"duration\":60,\"timeRemaining\":60.0", "\"duration\":20,\"timeRemaining\":12.0", StringComparison.Ordinal));
-        Profile.instance.Save(true);
-        return Profile.instance.player.coins;
-    }
-
-    private JsonNode Dump()
-    {
-        GameRun dump = GameProcess.Run(null, m_data, "--dump-profile");
-        Assert.True(dump.exitCode == 0, dump.output);
-        return JsonNode.Parse(dump.output[dump.output.IndexOf('{', StringComparison.Ordinal)..])!;
     }
 
     /// <summary>Where the time-up popup's video button and the sandbox video's close button lie in the window, y down.</summary>

@@ -40,7 +40,7 @@ public sealed class GameEndToEndTests : IDisposable
         // Consent, then level after level through the autoplayer.
         GameRun first = Game("--autoplay", "--frames", "2400", "--screenshot", Shot("1-levels"));
         Assert.Equal(0, first.exitCode);
-        JsonNode profile = Dump();
+        JsonNode profile = TestProfiles.Dump(m_data);
         Assert.True(profile["player"]!["consentGranted"]!.GetValue<bool>(), first.log);
         int level = profile["progress"]!["level"]!.GetValue<int>();
         int coins = profile["player"]!["coins"]!.GetValue<int>();
@@ -49,25 +49,25 @@ public sealed class GameEndToEndTests : IDisposable
 
         // Quit in the middle of a level (as a session that ends asks): it comes back exactly as it was.
         StopMidLevel(kill: false);
-        JsonNode quit = Dump();
+        JsonNode quit = TestProfiles.Dump(m_data);
         Assert.True(quit["progress"]!["canResume"]!.GetValue<bool>());
         string quitPieces = Pieces(quit);
         Game("--frames", "90", "--screenshot", Shot("2-resumed"));
-        Assert.Equal(quitPieces, Pieces(Dump()));
+        Assert.Equal(quitPieces, Pieces(TestProfiles.Dump(m_data)));
 
         // Killed in the middle of a level: the last move survives and the level resumes.
         StopMidLevel(kill: true);
-        JsonNode killed = Dump();
+        JsonNode killed = TestProfiles.Dump(m_data);
         Assert.True(killed["progress"]!["canResume"]!.GetValue<bool>());
         string killedPieces = Pieces(killed);
         Assert.Contains("\"onBoard\":true", killedPieces, StringComparison.Ordinal);
         Game("--frames", "90", "--screenshot", Shot("3-after-kill"));
-        Assert.Equal(killedPieces, Pieces(Dump()));
+        Assert.Equal(killedPieces, Pieces(TestProfiles.Dump(m_data)));
 
         // Out of time twice: declining restarts the puzzle with its full time, then coins buy a revive.
-        int before = WriteLevelAboutToTimeOut();
+        int before = TestProfiles.WriteLevelAboutToTimeOut(m_data);
         GameRun timeUp = Game("--input", TimeUpScript(), "--frames", "3000", "--screenshot", Shot("4-revived"));
-        JsonNode revived = Dump();
+        JsonNode revived = TestProfiles.Dump(m_data);
         Assert.Equal(before - 40, revived["player"]!["coins"]!.GetValue<int>());
         JsonNode saved = revived["progress"]!["savedGame"]!;
         Assert.Equal(1, saved["stats"]!["timeUpRevives"]!.GetValue<int>());
@@ -83,14 +83,6 @@ public sealed class GameEndToEndTests : IDisposable
         return run;
     }
 
-    private JsonNode Dump()
-    {
-        GameRun dump = GameProcess.Run(null, m_data, "--dump-profile");
-        Assert.True(dump.exitCode == 0, dump.output);
-        string text = dump.output;
-        return JsonNode.Parse(text[text.IndexOf('{', StringComparison.Ordinal)..])!;
-    }
-
     private static string Pieces(JsonNode profile) => profile["progress"]!["savedGame"]!["pieces"]!.ToJsonString();
 
     /// <summary>Starts the autoplayer and, once a move of a level in progress has been saved, asks the game to quit (SIGTERM) or kills it (SIGKILL).</summary>
@@ -101,12 +93,12 @@ public sealed class GameEndToEndTests : IDisposable
         try
         {
             // Only a move made by this run counts: the profile may already hold a level in progress.
-            string before = Dump()["progress"]!["savedGame"]?.ToJsonString() ?? "";
+            string before = TestProfiles.Dump(m_data)["progress"]!["savedGame"]?.ToJsonString() ?? "";
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
             {
                 Thread.Sleep(100);
-                JsonNode now = Dump();
+                JsonNode now = TestProfiles.Dump(m_data);
                 string saved = now["progress"]!["savedGame"]?.ToJsonString() ?? "";
                 if (saved != before && now["progress"]!["canResume"]!.GetValue<bool>() && Pieces(now).Contains("\"onBoard\":true", StringComparison.Ordinal))
                 {
@@ -140,25 +132,6 @@ public sealed class GameEndToEndTests : IDisposable
                 game.WaitForExit();
             }
         }
-    }
-
-    /// <summary>A profile in the middle of level 2 with 12 s left of 20; returns the coins it holds.</summary>
-    private int WriteLevelAboutToTimeOut()
-    {
-        Application.services = new PlatformServices { persistentDataPath = m_data };
-        Config.instance.Load(Config.DEFAULT_PATH);
-        Profile.instance.Load(true);
-        ProfileProgress progress = Profile.instance.progress;
-        progress.level = 1;
-        progress.canResume = true;
-        JsonObject saved = JsonNode.Parse(ProfileProgress.TUTORIAL_LEVEL)!.AsObject();
-        saved["index"] = 1;
-        saved["duration"] = 20;
-        saved["timeRemaining"] = 12.0;
-        progress.savedGame = saved;
-        Profile.instance.player.coins = Math.Max(Profile.instance.player.coins, 100);
-        Profile.instance.Save(true);
-        return Profile.instance.player.coins;
     }
 
     /// <summary>Declines the first time-up and buys a revive on the second, at the time-up popup's buttons.</summary>

@@ -28,14 +28,6 @@ public sealed class NotificationWindowTests : IDisposable
         Directory.Delete(m_data, recursive: true);
     }
 
-    private int Coins()
-    {
-        GameRun dump = GameProcess.Run(null, m_data, "--dump-profile");
-        Assert.True(dump.exitCode == 0, dump.output);
-        string text = dump.output;
-        return JsonNode.Parse(text[text.IndexOf('{', StringComparison.Ordinal)..])!["player"]!["coins"]!.GetValue<int>();
-    }
-
     private void Game(params string[] args)
     {
         GameRun run = GameProcess.Run(m_display.display, m_data, [.. args, "--frames", "540", "--input", m_script, "--no-audio"]);
@@ -46,11 +38,11 @@ public sealed class NotificationWindowTests : IDisposable
     public void Started_from_a_gift_notification_the_game_pays_the_gift_once()
     {
         Game("--notification", "comeBackGift7");
-        int paid = Coins();
+        int paid = TestProfiles.Coins(m_data);
         Assert.Equal(100 + 25, paid);
 
         // The same taps in the next run find no gift to claim.
         Game();
-        Assert.Equal(paid, Coins());
+        Assert.Equal(paid, TestProfiles.Coins(m_data));
     }
 }

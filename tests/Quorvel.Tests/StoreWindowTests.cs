@@ -42,13 +42,13 @@ public sealed class StoreWindowTests : IDisposable
         Screenshot dialog = Screenshot.Load(asking);
         Pixels.AssertColor((0x0A, 0x84, 0xFF), dialog[270, 835], 12, "the dialog's buy button");
         Pixels.AssertColor((0xF2, 0xF2, 0xF7), dialog[400, 620], 12, "the dialog's sheet");
-        int before = Coins();
+        int before = TestProfiles.Coins(m_data);
         Assert.DoesNotContain("SANDBOX.", Ledger(), StringComparison.Ordinal);
 
         // The store again, the pack, "Buy" in the dialog, then OK on the thanks.
         string after = Path.Combine(m_data, "after.png");
         GameRun run = Game(Script("at 6 click 455 912", "at 7 click 373 327", "at 7.6 click 270 835", "at 8.6 click 270 593"), "600", after);
-        Assert.True(Coins() == before + 500, run.log);
+        Assert.True(TestProfiles.Coins(m_data) == before + 500, run.log);
         Assert.Empty(JsonNode.Parse(Ledger())!["pending"]!.AsArray());
 
         // Back on the game screen: no popup dims the top bar.
@@ -75,11 +75,4 @@ public sealed class StoreWindowTests : IDisposable
         return File.Exists(path) ? File.ReadAllText(path) : """{ "pending": [] }""";
     }
 
-    private int Coins()
-    {
-        GameRun dump = GameProcess.Run(null, m_data, "--dump-profile");
-        Assert.True(dump.exitCode == 0, dump.output);
-        string text = dump.output;
-        return JsonNode.Parse(text[text.IndexOf('{', StringComparison.Ordinal)..])!["player"]!["coins"]!.GetValue<int>();
-    }
 }

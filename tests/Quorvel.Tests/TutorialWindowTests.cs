@@ -55,7 +55,7 @@ public sealed class TutorialWindowTests : IDisposable
 
         GameRun played = Run("--autoplay", "--frames", "900");
         Assert.Contains("[TutorialBasicGameplay] The lesson is over", played.log, StringComparison.Ordinal);
-        JsonNode profile = Dump();
+        JsonNode profile = TestProfiles.Dump(m_data);
         Assert.True(profile["progress"]!["level"]!.GetValue<int>() >= 1, played.log);
     }
 
@@ -75,10 +75,4 @@ public sealed class TutorialWindowTests : IDisposable
         Profile.instance.Save(true);
     }
 
-    private JsonNode Dump()
-    {
-        GameRun dump = GameProcess.Run(null, m_data, "--dump-profile");
-        Assert.True(dump.exitCode == 0, dump.output);
-        return JsonNode.Parse(dump.output[dump.output.IndexOf('{', StringComparison.Ordinal)..])!;
-    }
 }
