@@ -74,6 +74,11 @@ public sealed class HeadlessBackend : EngineBackend
 
     public override void IdleInBackground() => m_time += step;
 
+    /// <summary>Every cursor the host asked for, in order.</summary>
+    public List<CursorShape> cursorsSet { get; } = [];
+
+    public override void SetCursor(CursorShape shape) => cursorsSet.Add(shape);
+
     /// <summary>Lets wall-clock time pass without a frame (e.g. a long hitch).</summary>
     public void AdvanceClock(double seconds) => m_time += seconds;
 
