@@ -38,14 +38,19 @@ public sealed class ShowcaseWindowTests : IDisposable
 
     private static (int r, int g, int b) Rgb(Engine.Color32 c) => (c.r, c.g, c.b);
 
-    [WindowFact]
-    public void DrawsTheShowcaseRightWayUp()
+    /// <summary>The showcase after 20 frames without input.</summary>
+    private Screenshot Still()
     {
         string png = Path.Combine(m_data, "shot.png");
         GameRun run = Run("--frames", "20", "--screenshot", png, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
         Assert.True(run.exitCode == 0, run.output);
+        return Screenshot.Load(png);
+    }
 
-        Screenshot shot = Screenshot.Load(png);
+    [WindowFact]
+    public void DrawsTheShowcaseRightWayUp()
+    {
+        Screenshot shot = Still();
         Assert.Equal((WIDTH, HEIGHT), (shot.width, shot.height));
 
         // Corners of the window and the gap between the panel and the button show only the background.
@@ -73,10 +78,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     [WindowFact]
     public void UnderlinesAndStrikethroughsAreSolidLinesInTheTextsColour()
     {
-        string png = Path.Combine(m_data, "lines.png");
-        GameRun run = Run("--frames", "20", "--screenshot", png, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
-        Assert.True(run.exitCode == 0, run.output);
-        Screenshot shot = Screenshot.Load(png);
+        Screenshot shot = Still();
 
         // Glyph strokes of this size are a few pixels long; only a line spans a word.
         Assert.True(LongestRun(shot, (0x1F, 0x56, 0xB0)) >= 100, "the underlined link should have a line under it in the link's colour");

@@ -74,10 +74,16 @@ public sealed class HeadlessBackend : EngineBackend
 
     public override void IdleInBackground() => m_time += step;
 
-    /// <summary>Every cursor the host asked for, in order.</summary>
-    public List<CursorShape> cursorsSet { get; } = [];
+    /// <summary>How many times the host set the cursor, and the last one it set (counted, not listed, so frames stay allocation-free).</summary>
+    public int cursorChanges { get; private set; }
 
-    public override void SetCursor(CursorShape shape) => cursorsSet.Add(shape);
+    public CursorShape lastCursor { get; private set; }
+
+    public override void SetCursor(CursorShape shape)
+    {
+        cursorChanges++;
+        lastCursor = shape;
+    }
 
     /// <summary>Lets wall-clock time pass without a frame (e.g. a long hitch).</summary>
     public void AdvanceClock(double seconds) => m_time += seconds;

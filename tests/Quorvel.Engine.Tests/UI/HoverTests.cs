@@ -28,6 +28,7 @@ public sealed class HoverTests : HostTest
         host.PointerMove(HeadlessHost.ScreenPointOf(e), frames: 3);
         Assert.Equal(Selectable.HOVER_TINT, image.drawTint);
         Assert.Equal(CursorShape.PointingHand, host.cursor);
+        Assert.Equal((1, CursorShape.PointingHand), (host.headless.cursorChanges, host.headless.lastCursor));
         Assert.Equal(drawn + 1, host.headless.renderCount);
 
         host.PointerMove(s_away, frames: 3);
@@ -36,7 +37,7 @@ public sealed class HoverTests : HostTest
         Assert.Equal(drawn + 2, host.headless.renderCount);
 
         // The backend hears only the changes, not every frame's wish.
-        Assert.Equal([CursorShape.PointingHand, CursorShape.Arrow], host.headless.cursorsSet);
+        Assert.Equal((2, CursorShape.Arrow), (host.headless.cursorChanges, host.headless.lastCursor));
     }
 
     [Theory]
