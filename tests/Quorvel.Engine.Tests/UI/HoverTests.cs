@@ -91,7 +91,7 @@ public sealed class HoverTests : HostTest
     }
 
     [Fact]
-    public void A_link_under_the_pointer_is_hovered_and_shows_the_hand_and_plain_text_beside_it_does_not()
+    public void A_link_under_the_pointer_is_hovered_and_shows_the_hand_plain_text_does_not_and_hovering_allocates_nothing()
     {
         Element e = Child(canvas, "Label");
         e.sizeDelta = new Vector2(800, 100);
@@ -119,5 +119,22 @@ public sealed class HoverTests : HostTest
         host.PointerMove(At(11), frames: 2);
         host.PointerMove(s_away, frames: 2);
         Assert.Equal(-1, label.hoveredLink);
+
+        // Moving on and off the link, the tints, the relined label and the cursor cost no allocation.
+        (Element button, _, _) = MakeButton();
+        button.anchoredPosition = new Vector2(0, -300);
+        Vector2[] stops = [At(11), At(2), HeadlessHost.ScreenPointOf(button), s_away];
+        for (int i = 0; i < 8; i++)
+        {
+            host.PointerMove(stops[i % stops.Length]);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+        {
+            host.PointerMove(stops[i % stops.Length]);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
