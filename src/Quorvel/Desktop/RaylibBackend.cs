@@ -76,6 +76,8 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     private string? m_screenshotPath;
     private bool m_captureRequested;
     private int m_msaa;
+    private WindowSettings m_remembered = new();
+    private (int width, int height)? m_runSize;
     private double m_lastPresent = double.NegativeInfinity;
 
     public RaylibBackend(RaylibWindowOptions options)
@@ -84,6 +86,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         paced = options.pace;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         WindowSettings saved = options.rememberWindow ? WindowSettings.Load(options.dataFolder) : new WindowSettings();
+        m_remembered = saved;
         if (options.width is int w && options.height is int h)
         {
             saved = (saved with { width = w, height = h, fullScreen = false }).Clamped();
@@ -129,6 +132,10 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         Vector2 pos = Raylib.GetWindowPosition();
         m_windowed = ((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (options.width.HasValue && options.height.HasValue)
+        {
+            m_runSize = (m_windowed.width, m_windowed.height);
+        }
 
         m_renderer.Initialize();
         m_fonts = new RaylibFontLoader(m_renderer);
@@ -435,7 +442,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         if (m_options.rememberWindow)
         {
-            RememberWindow().Save(m_options.dataFolder);
+            WindowSettings.AfterRun(m_remembered, RememberWindow(), m_runSize).Save(m_options.dataFolder);
         }
 
         if (m_audio is RaylibAudioDevice device)
