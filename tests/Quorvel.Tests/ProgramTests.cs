@@ -146,10 +146,32 @@ public sealed class ProgramTests
     }
 }
 
-/// <summary>The command line's window size holds for its run only.</summary>
+/// <summary>What only a real process in a window shows: the remembered window and the console.</summary>
 [Collection(WindowCollection.NAME)]
-public sealed class WindowSizeOptionTests(DisplayFixture display)
+public sealed class ProgramWindowTests(DisplayFixture display)
 {
+    [WindowFact]
+    public void WithoutASoundDeviceTheConsoleSaysSoInOneLine()
+    {
+        string data = Directory.CreateTempSubdirectory("quorvel-test-").FullName;
+        try
+        {
+            // ALSA's default output on a card that is not there, and no sound server.
+            File.WriteAllText(Path.Combine(data, ".asoundrc"), "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+            var environment = new Dictionary<string, string> { ["HOME"] = data, ["PULSE_SERVER"] = "unix:" + Path.Combine(data, "no-server") };
+            GameRun run = GameProcess.Run(display.display, data, environment, "--frames", "3");
+            Assert.Equal(0, run.exitCode);
+            Assert.Contains("audio off", run.log, StringComparison.Ordinal);
+            Assert.DoesNotContain("ALSA lib", run.output, StringComparison.Ordinal);
+            Assert.DoesNotContain("AUDIO:", run.output, StringComparison.Ordinal);
+            Assert.Single(run.output.Split('\n'), line => line.Contains("the game runs silent", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [WindowFact]
     public void ARunWithItsOwnSizeLeavesTheRememberedWindowAlone()
     {

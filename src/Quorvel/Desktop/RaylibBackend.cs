@@ -154,7 +154,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             }
         }
 
-        m_audio = options.audio ? (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? NoAudio() : new SilentAudioDevice();
+        m_audio = options.audio ? (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? new SilentAudioDevice() : new SilentAudioDevice();
 
         if (saved.fullScreen)
         {
@@ -500,11 +500,5 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         }
 
         return false;
-    }
-
-    private static SilentAudioDevice NoAudio()
-    {
-        Log.Info("No audio device; sound is off");
-        return new SilentAudioDevice();
     }
 }
