@@ -7,6 +7,7 @@ using Raylib_cs;
 using Color = Quorvel.Engine.Color;
 using EngineFont = Quorvel.Engine.Font;
 using EngineTexture = Quorvel.Engine.Texture2D;
+using NativeImage = Raylib_cs.Image;
 
 namespace Quorvel.Desktop;
 
@@ -58,6 +59,9 @@ public sealed record ScreenCapture(int width, int height, byte[] rgba)
 public sealed class RaylibBackend : EngineBackend, IDisposable
 {
     public const string DEFAULT_FONT = "Fonts/DejaVuSans";
+
+    /// <summary>The icon theme sizes handed to the window system, which picks the one it needs.</summary>
+    public static readonly int[] ICON_SIZES = [16, 32, 48, 64, 128, 256];
 
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private readonly RaylibWindowOptions m_options;
@@ -124,6 +128,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         }
 
         Raylib.SetWindowMinSize(WindowSettings.MIN_WIDTH, WindowSettings.MIN_HEIGHT);
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (saved.x is int x && saved.y is int y && IsOnSomeMonitor(x, y, saved.width, saved.height))
         {
@@ -480,6 +485,49 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         Vector2 pos = Raylib.GetWindowPosition();
         return new WindowSettings { x = (int)pos.X, y = (int)pos.Y, width = windowWidth, height = windowHeight, msaa = m_msaa }.Clamped();
+    }
+
+    /// <summary>The icon theme folder shipped with the desktop entry, under the resources.</summary>
+    public static string IconPath(int size) => Path.Combine(Resources.root, "desktop", "icons", "hicolor", $"{size}x{size}", "apps", "quorvel.png");
+
+    private static unsafe void SetIcon()
+    {
+        var images = new NativeImage[ICON_SIZES.Length];
+        int count = 0;
+        foreach (int size in ICON_SIZES)
+        {
+            string path = IconPath(size);
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            NativeImage image = Raylib.LoadImage(path);
+            if (!Raylib.IsImageValid(image))
+            {
+                continue;
+            }
+
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images[count++] = image;
+        }
+
+        if (count == 0)
+        {
+            Log.Warning($"No window icon under {Path.GetDirectoryName(IconPath(ICON_SIZES[0]))}; the window shows the desktop's default one");
+            return;
+        }
+
+        // The window system keeps its own copy of the pixels.
+        fixed (NativeImage* first = images)
+        {
+            Raylib.SetWindowIcons(first, count);
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(images[i]);
+        }
     }
 
     /// <summary>A remembered position is used only if the window's title area still lands on a monitor.</summary>
