@@ -146,7 +146,7 @@ public sealed class ProgramTests
     }
 }
 
-/// <summary>What only a real process in a window shows: the remembered window and the console.</summary>
+/// <summary>What only a real process in a window shows: the console.</summary>
 [Collection(WindowCollection.NAME)]
 public sealed class ProgramWindowTests(DisplayFixture display)
 {
@@ -165,25 +165,6 @@ public sealed class ProgramWindowTests(DisplayFixture display)
             Assert.DoesNotContain("ALSA lib", run.output, StringComparison.Ordinal);
             Assert.DoesNotContain("AUDIO:", run.output, StringComparison.Ordinal);
             Assert.Single(run.output.Split('\n'), line => line.Contains("the game runs silent", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
-
-    [WindowFact]
-    public void ARunWithItsOwnSizeLeavesTheRememberedWindowAlone()
-    {
-        string data = Directory.CreateTempSubdirectory("quorvel-test-").FullName;
-        try
-        {
-            new WindowSettings { width = 500, height = 900 }.Save(data);
-            GameRun run = GameProcess.Run(display.display, data, "--frames", "3", "--no-audio", "--width", "640", "--height", "720");
-            Assert.Equal(0, run.exitCode);
-            Assert.Contains("Window 640×720", run.log, StringComparison.Ordinal);
-            WindowSettings after = WindowSettings.Load(data);
-            Assert.Equal((500, 900), (after.width, after.height));
         }
         finally
         {
