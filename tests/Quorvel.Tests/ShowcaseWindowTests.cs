@@ -208,22 +208,24 @@ public sealed class ShowcaseWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void ExitsCleanlyAndRemembersTheWindow()
+    public void ExitsCleanlyAndRemembersTheWindowButNotASizeForOneRun()
     {
+        new WindowSettings { width = 500, height = 900 }.Save(m_data);
         GameRun first = Run("--frames", "5", "--width", "600", "--height", "800");
         Assert.True(first.exitCode == 0, first.output);
         Assert.Contains("Ran 5 frames", first.log, StringComparison.Ordinal);
+        Assert.Contains("Window 600×800", first.log, StringComparison.Ordinal);
 
         JsonObject saved = (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(m_data, WindowSettings.FILE_NAME)))!;
-        Assert.Equal(600, (int)saved["width"]!);
-        Assert.Equal(800, (int)saved["height"]!);
+        Assert.Equal(500, (int)saved["width"]!);
+        Assert.Equal(900, (int)saved["height"]!);
 
         // Without a size on the command line the next run opens at the remembered one.
         string png = Path.Combine(m_data, "second.png");
         GameRun second = Run("--frames", "3", "--screenshot", png);
         Assert.True(second.exitCode == 0, second.output);
         Screenshot shot = Screenshot.Load(png);
-        Assert.Equal((600, 800), (shot.width, shot.height));
+        Assert.Equal((500, 900), (shot.width, shot.height));
     }
 
     [WindowFact]
