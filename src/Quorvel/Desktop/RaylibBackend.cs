@@ -427,6 +427,14 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         }
     }
 
+    public override void SetCursor(CursorShape shape)
+    {
+        if (!m_closed)
+        {
+            Raylib.SetMouseCursor(shape == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+    }
+
     /// <summary>Brings the window back on the next idle step; callable from any thread (a notification's click).</summary>
     public void RequestRestore() => Interlocked.Exchange(ref m_restoreRequested, 1);
 

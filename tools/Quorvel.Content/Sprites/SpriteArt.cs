@@ -14,10 +14,11 @@ public static class SpriteArt
     public const float CELL_HEIGHT = 94.39677f;
     public const float HEX_SCALE = 2f;
 
-    public static readonly SKColor BLUE = new(74, 168, 255);
-    public static readonly SKColor GREEN = new(96, 200, 90);
-    public static readonly SKColor ORANGE = new(255, 164, 52);
-    public static readonly SKColor GREY = new(172, 174, 188);
+    // Deep enough that white labels on the buttons read at 4.5 : 1 or better.
+    public static readonly SKColor BLUE = new(30, 104, 200);
+    public static readonly SKColor GREEN = new(34, 118, 48);
+    public static readonly SKColor ORANGE = new(184, 72, 10);
+    public static readonly SKColor GREY = new(92, 96, 112);
     public static readonly SKColor CREAM = new(255, 249, 238);
     public static readonly SKColor SLATE = new(46, 43, 62);
     public static readonly SKColor GOLD = new(255, 200, 40);
