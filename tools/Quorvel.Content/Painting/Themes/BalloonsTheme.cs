@@ -19,7 +19,7 @@ public sealed class BalloonsTheme : IPictureTheme
         SKColor haze = Colors.Lerp(horizon, zenith, 0.25f);
         float horizonY = s.h * rng.Range(0.62f, 0.72f);
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.5f), horizon], [0f, 0.55f, 1f], 0, horizonY);
-        s.Texture(null, s.unit * 0.4f, 0.12f);
+        s.SkyTexture(0.12f);
         Sky.Streaks(s, rng.Range(4, 8), s.h * 0.05f, horizonY * 0.8f, Colors.Hsl(morning ? 20 : 210, 0.4f, 0.96f, 0.6f), s.unit * 0.022f);
 
         // Land far below: hazy hills and fields.

@@ -39,7 +39,7 @@ public sealed class GardenTheme : IPictureTheme
         float[] palette = [rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f), 50f, 330f];
 
         // A dense, dark layer of foliage fills the gaps between the flowers.
-        for (int i = 0; i < 140; i++)
+        for (int i = 0; i < 260; i++)
         {
             float length = s.unit * rng.Range(0.08f, 0.16f);
             Flora.Leaf(s, rng.Range(0f, s.w), rng.Range(0f, s.h), length, rng.Range(0f, MathF.PI * 2f),

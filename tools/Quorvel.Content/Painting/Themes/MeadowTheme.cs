@@ -21,7 +21,7 @@ public sealed class MeadowTheme : IPictureTheme
         float horizonY = s.h * rng.Range(0.36f, 0.46f);
 
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.5f), horizon], [0f, 0.6f, 1f], 0, horizonY + (s.h * 0.05f));
-        s.Texture(null, s.unit * 0.4f, 0.12f);
+        s.SkyTexture(0.12f);
         if (time != 1)
         {
             Sky.Sun(s, s.w * rng.Range(0.15f, 0.85f), horizonY * rng.Range(0.25f, 0.6f), s.unit * 0.04f, Colors.Hsl(48, 1f, 0.8f), Colors.Hsl(40, 1f, 0.75f, 0.6f));

@@ -22,7 +22,7 @@ public sealed class MountainsTheme : IPictureTheme
         bool lightFromLeft = rng.Chance(0.5);
 
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.5f), horizon], [0f, 0.55f, 1f], 0, valleyY);
-        s.Texture(null, s.unit * 0.4f, 0.12f);
+        s.SkyTexture(0.12f);
         Sky.Streaks(s, rng.Range(3, 7), s.h * 0.05f, s.h * 0.3f, Colors.Hsl(warm ? 20 : 210, 0.4f, 0.95f, 0.6f), s.unit * 0.022f);
         int clouds = rng.Range(2, 5);
         for (int i = 0; i < clouds; i++)

@@ -19,7 +19,8 @@ public sealed class SeasideTheme : IPictureTheme
         SKColor zenith = evening ? Colors.Hsl(230, 0.5f, 0.45f) : Colors.Hsl(205, 0.75f, 0.5f);
         SKColor horizon = evening ? Colors.Hsl(30, 0.9f, 0.75f) : Colors.Hsl(190, 0.6f, 0.88f);
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.55f), horizon], [0f, 0.6f, 1f], 0, horizonY);
-        s.Texture(null, s.unit * 0.4f, 0.1f);
+        s.SideLight(0, horizonY, Colors.WithAlpha(Colors.Shade(horizon, 0.3f), 0.4f), Colors.WithAlpha(Colors.Shade(zenith, -0.2f), 0.3f), rng.Chance(0.5));
+        s.SkyTexture(0.2f);
         if (evening)
         {
             Sky.Sun(s, s.w * rng.Range(0.2f, 0.8f), horizonY * 0.7f, s.unit * 0.05f, Colors.Hsl(45, 1f, 0.85f), Colors.Hsl(30, 1f, 0.7f, 0.7f));

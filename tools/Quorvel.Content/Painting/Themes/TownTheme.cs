@@ -20,7 +20,8 @@ public sealed class TownTheme : IPictureTheme
         SKColor haze = Colors.Lerp(horizon, zenith, 0.3f);
         float streetY = s.h * rng.Range(0.72f, 0.8f);
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.5f), horizon], [0f, 0.55f, 1f], 0, s.h * 0.55f);
-        s.Texture(null, s.unit * 0.4f, 0.12f);
+        s.SideLight(0, s.h * 0.55f, Colors.WithAlpha(Colors.Shade(horizon, 0.3f), 0.4f), Colors.WithAlpha(Colors.Shade(zenith, -0.2f), 0.3f), rng.Chance(0.5));
+        s.SkyTexture(0.2f);
         if (dusk)
         {
             Sky.Streaks(s, 8, s.h * 0.05f, s.h * 0.35f, Colors.Hsl(340, 0.6f, 0.75f, 0.8f), s.unit * 0.02f);
