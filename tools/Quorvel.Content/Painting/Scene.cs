@@ -108,7 +108,7 @@ public sealed class Scene : IDisposable
     public void SkyTexture(float strength = 0.15f)
     {
         Texture(null, unit * 0.4f, strength);
-        Texture(null, unit * 0.07f, 0.36f);
+        Texture(null, unit * 0.07f, 0.33f);
     }
 
     /// <summary>Mottles a horizontal band of what is already drawn, as <see cref="Texture"/> does inside a path.</summary>

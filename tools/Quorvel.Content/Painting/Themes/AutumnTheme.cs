@@ -84,6 +84,7 @@ public sealed class AutumnTheme : IPictureTheme
         SKColor haze = Colors.Lerp(horizon, zenith, 0.3f);
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.5f), horizon], [0f, 0.55f, 1f], 0, horizonY);
         s.SkyTexture(0.12f);
+        Sky.Streaks(s, rng.Range(5, 9), horizonY * 0.08f, horizonY * 0.7f, Colors.Hsl(35, 0.5f, 0.95f, 0.6f), s.unit * 0.02f);
         for (int i = 0; i < rng.Range(3, 6); i++)
         {
             Sky.Cumulus(s, rng.Range(0f, 1f) * s.w, horizonY * rng.Range(0.3f, 0.8f), s.unit * rng.Range(0.14f, 0.26f), Colors.Hsl(40, 0.6f, 0.97f), Colors.Hsl(25, 0.3f, 0.75f));

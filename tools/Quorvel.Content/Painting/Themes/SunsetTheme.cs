@@ -56,7 +56,7 @@ public sealed class SunsetTheme : IPictureTheme
         };
         float sunX = s.w * (rng.Chance(0.5) ? rng.Range(0.22f, 0.4f) : rng.Range(0.6f, 0.78f));
         float sunY = horizonY - (s.h * rng.Range(0.07f, 0.16f));
-        PaintSky(s, light, horizonY, sunX, sunY, composition == 1 ? 0.05f : 0.07f);
+        PaintSky(s, light, horizonY, sunX, sunY, 0.05f);
 
         switch (composition)
         {
@@ -91,10 +91,12 @@ public sealed class SunsetTheme : IPictureTheme
         s.SideLight(0, horizonY, Colors.WithAlpha(light.glow, 0.35f), Colors.WithAlpha(light.top, 0.3f), sunX < s.w / 2);
         s.SkyTexture(0.25f);
         Sky.Sun(s, sunX, sunY, s.unit * sunSize, Colors.Hsl(48, 1f, 0.86f), Colors.WithAlpha(light.low, 0.7f));
-        for (int band = 0; band < 4; band++)
+        for (int band = 0; band < 6; band++)
         {
-            float y0 = horizonY * (0.08f + (band * 0.2f));
-            Sky.Streaks(s, rng.Range(3, 6), y0, y0 + (horizonY * 0.12f), Colors.WithAlpha(Colors.Lerp(light.cloudLit, light.glow, band / 4f), 0.8f), s.unit * rng.Range(0.012f, 0.025f));
+            float y0 = horizonY * (0.06f + (band * 0.15f));
+            // Low streaks cross in front of the sun darker than the glow behind them.
+            SKColor streak = band >= 4 ? Colors.WithAlpha(light.cloudShade, 0.75f) : Colors.WithAlpha(Colors.Lerp(light.cloudLit, light.glow, band / 4f), 0.8f);
+            Sky.Streaks(s, band >= 4 ? rng.Range(7, 10) : rng.Range(3, 6), y0, y0 + (horizonY * 0.12f), streak, s.unit * rng.Range(0.012f, 0.025f));
         }
 
         int clouds = rng.Range(4, 7);
@@ -102,6 +104,13 @@ public sealed class SunsetTheme : IPictureTheme
         {
             float x = ((i + rng.Range(0.1f, 0.9f)) / clouds) * s.w;
             Sky.Cumulus(s, x, horizonY * rng.Range(0.15f, 0.6f), s.unit * rng.Range(0.14f, 0.26f), light.cloudLit, light.cloudShade, sunX < x ? 1f : -1f);
+        }
+
+        // A line of small clouds low over the land, so the glow near the horizon is not one bare wash.
+        for (int i = 0; i < 4; i++)
+        {
+            float x = ((i + rng.Range(0.1f, 0.9f)) / 4f) * s.w;
+            Sky.Cumulus(s, x, horizonY * rng.Range(0.72f, 0.86f), s.unit * rng.Range(0.07f, 0.12f), light.cloudLit, light.cloudShade, sunX < x ? 1f : -1f);
         }
 
         Sky.Birds(s, rng.Range(3, 7), new SKRect(s.w * 0.1f, horizonY * 0.15f, s.w * 0.9f, horizonY * 0.6f), Colors.WithAlpha(Colors.Shade(light.cloudShade, -0.6f), 0.8f), s.unit * 0.013f);
@@ -294,6 +303,8 @@ public sealed class SunsetTheme : IPictureTheme
             Land.ShadeMountains(s, area, peaks, Colors.Hsl(240, 0.3f, 0.35f), Colors.Hsl(345, 0.6f, 0.88f), horizonY - (s.h * 0.16f), sunX < s.w / 2);
         }
 
+        s.SideLight(peaks.Highest(), horizonY, Colors.WithAlpha(light.low, 0.3f), Colors.Hsl(250, 0.4f, 0.3f, 0.25f), sunX < s.w / 2);
+
         // A band of forest at the mountains' foot, lit along its top.
         for (int i = 0; i < 70; i++)
         {
@@ -354,6 +365,7 @@ public sealed class SunsetTheme : IPictureTheme
     {
         Rng rng = s.rng;
         Land.Water(s, horizonY, s.h, Colors.Hsl(30, 0.5f, 0.6f), Colors.Hsl(195, 0.45f, 0.35f), Colors.WithAlpha(light.glow, 0.8f), 1.3f);
+        s.SideLight(horizonY, s.h, Colors.WithAlpha(light.low, 0.35f), Colors.Hsl(210, 0.5f, 0.3f, 0.3f), sunX < s.w / 2);
         SunPath(s, sunX, horizonY, s.h, light.glow);
 
         // The cliff rises on the side away from the sun, lit warm on its face.
@@ -385,6 +397,15 @@ public sealed class SunsetTheme : IPictureTheme
         s.Texture(cliffPath, s.unit * 0.05f, 0.6f, 0.5f, 1.6f);
         s.canvas.Save();
         s.canvas.ClipPath(cliffPath, SKClipOperation.Intersect, true);
+
+        // Strata of different rock, each its own shade, so the cliff differs from top to foot.
+        for (int band = 0; band < 9; band++)
+        {
+            float y = Land.Lerp(topY, s.h, band / 9f) + (s.h * 0.02f * rng.Signed());
+            using SKPaint stratum = Scene.Fill(Colors.Hsl(rng.Range(8f, 40f), rng.Range(0.3f, 0.55f), rng.Range(0.3f, 0.6f), 0.45f));
+            s.canvas.DrawRect(Math.Min(x0, x1), y, Math.Abs(x1 - x0) + (s.w * 0.06f), s.h * rng.Range(0.02f, 0.06f), stratum);
+        }
+
         using (SKPaint grass = Scene.Fill(Colors.Hsl(90, 0.45f, 0.42f)))
         {
             s.canvas.DrawRect(Math.Min(x0, x1), topY - (s.h * 0.05f), Math.Abs(x1 - x0), s.h * 0.08f, grass);
