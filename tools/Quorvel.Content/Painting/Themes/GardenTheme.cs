@@ -12,7 +12,8 @@ public sealed class GardenTheme : IPictureTheme
 
     public void Paint(Scene s)
     {
-        if (s.rng.Chance(0.6))
+        // The two kinds of garden take turns through a world.
+        if (s.Composition(2) == 0)
         {
             PaintFlowerBed(s);
         }
