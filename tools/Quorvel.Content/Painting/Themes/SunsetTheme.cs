@@ -188,7 +188,7 @@ public sealed class SunsetTheme : IPictureTheme
 
         // A small sailing boat on the lit water, and a wooden jetty from the near bank.
         float boatX = s.w * (sunX < s.w / 2 ? rng.Range(0.55f, 0.75f) : rng.Range(0.25f, 0.45f));
-        Sailboat(s, boatX, Land.Lerp(horizonY, shore, 0.35f), s.unit * 0.09f, Colors.Hsl(15, 0.7f, 0.45f), Colors.Hsl(40, 0.5f, 0.92f));
+        SeasideTheme.Sailboat(s, boatX, Land.Lerp(horizonY, shore, 0.35f), s.unit * 0.09f);
         Skyline bank = Meadow(s, shore, light.landHue, 0.38f, light.cloudLit, 90, Colors.Hsl(300, 0.6f, 0.7f));
         Jetty(s, sunX < s.w / 2 ? s.w * 0.78f : s.w * 0.22f, bank, horizonY, shore);
     }
@@ -419,39 +419,7 @@ public sealed class SunsetTheme : IPictureTheme
         s.canvas.Restore();
         float towerX = Land.Lerp(x0, x1, 0.55f);
         Tower(s, towerX, topY + (s.h * 0.02f), s.unit * 0.32f, light);
-        Sailboat(s, left ? s.w * rng.Range(0.6f, 0.85f) : s.w * rng.Range(0.15f, 0.4f), Land.Lerp(horizonY, s.h, 0.35f), s.unit * 0.1f, Colors.Hsl(210, 0.5f, 0.4f), Colors.Hsl(40, 0.6f, 0.9f));
-    }
-
-    private static void Sailboat(Scene s, float x, float waterY, float size, SKColor hull, SKColor sail)
-    {
-        using (var body = new SKPathBuilder())
-        {
-            body.MoveTo(x - size * 0.5f, waterY - size * 0.12f);
-            body.LineTo(x + size * 0.55f, waterY - size * 0.12f);
-            body.LineTo(x + size * 0.35f, waterY);
-            body.LineTo(x - size * 0.35f, waterY);
-            body.Close();
-            using SKPaint paint = Scene.Fill(hull);
-            s.canvas.DrawPath(body, paint);
-        }
-
-        using (var main = new SKPathBuilder())
-        {
-            main.MoveTo(x, waterY - size * 0.15f);
-            main.LineTo(x, waterY - size * 1.1f);
-            main.LineTo(x + size * 0.45f, waterY - size * 0.18f);
-            main.Close();
-            main.MoveTo(x - size * 0.04f, waterY - size * 0.18f);
-            main.LineTo(x - size * 0.04f, waterY - size * 0.9f);
-            main.LineTo(x - size * 0.4f, waterY - size * 0.18f);
-            main.Close();
-            using SKShader shader = Scene.Linear(new SKPoint(x - size * 0.4f, 0), new SKPoint(x + size * 0.45f, 0), [Colors.Shade(sail, -0.15f), sail]);
-            using SKPaint paint = Scene.Fill(shader);
-            s.canvas.DrawPath(main, paint);
-        }
-
-        using SKPaint mast = Scene.Stroke(Colors.Shade(hull, -0.4f), Math.Max(1.5f, size * 0.02f));
-        s.canvas.DrawLine(x, waterY - size * 0.12f, x, waterY - size * 1.12f, mast);
+        SeasideTheme.Sailboat(s, left ? s.w * rng.Range(0.6f, 0.85f) : s.w * rng.Range(0.15f, 0.4f), Land.Lerp(horizonY, s.h, 0.35f), s.unit * 0.1f);
     }
 
     private static void Jetty(Scene s, float x, Skyline bank, float horizonY, float shore)
