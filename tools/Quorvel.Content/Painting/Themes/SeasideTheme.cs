@@ -186,21 +186,7 @@ public sealed class SeasideTheme : IPictureTheme
             float top = waterY - (height * 1.9f);
             float bottomY = waterY - (height * 0.5f);
             float half = size * 0.018f;
-            for (int band = 0; band < 5; band++)
-            {
-                float y0 = Land.Lerp(top, bottomY, band / 5f);
-                float y1 = Land.Lerp(top, bottomY, (band + 1) / 5f);
-                float w0 = half * (0.8f + (0.4f * band / 5f));
-                float w1 = half * (0.8f + (0.4f * (band + 1) / 5f));
-                using var tower = new SKPathBuilder();
-                tower.MoveTo(lx - w0, y0);
-                tower.LineTo(lx + w0, y0);
-                tower.LineTo(lx + w1, y1);
-                tower.LineTo(lx - w1, y1);
-                tower.Close();
-                using SKPaint paint = Scene.Fill(band % 2 == 0 ? Colors.Hsl(0, 0.7f, 0.5f) : Colors.Hsl(0, 0f, 0.96f));
-                s.canvas.DrawPath(tower, paint);
-            }
+            StripedTower(s, lx, bottomY, top, half * 1.2f, half * 0.8f, Colors.Hsl(0, 0.7f, 0.5f), Colors.Hsl(0, 0f, 0.96f));
 
             using SKPaint lamp = Scene.Fill(Colors.Hsl(50, 1f, 0.7f));
             s.canvas.DrawRect(lx - (half * 0.7f), top - (half * 1.4f), half * 1.4f, half * 1.4f, lamp);
@@ -211,6 +197,26 @@ public sealed class SeasideTheme : IPictureTheme
             roof.LineTo(lx + half, top - (half * 1.4f));
             roof.Close();
             s.canvas.DrawPath(roof, cap);
+        }
+    }
+
+    /// <summary>A lighthouse's tapering tower in five bands, alternately the first and the second colour from the foot.</summary>
+    public static void StripedTower(Scene s, float x, float bottom, float top, float bottomHalf, float topHalf, SKColor first, SKColor second)
+    {
+        for (int band = 0; band < 5; band++)
+        {
+            float y0 = Land.Lerp(bottom, top, band / 5f);
+            float y1 = Land.Lerp(bottom, top, (band + 1) / 5f);
+            float w0 = Land.Lerp(bottomHalf, topHalf, band / 5f);
+            float w1 = Land.Lerp(bottomHalf, topHalf, (band + 1) / 5f);
+            using var part = new SKPathBuilder();
+            part.MoveTo(x - w0, y0);
+            part.LineTo(x + w0, y0);
+            part.LineTo(x + w1, y1);
+            part.LineTo(x - w1, y1);
+            part.Close();
+            using SKPaint paint = Scene.Fill(band % 2 == 0 ? first : second);
+            s.canvas.DrawPath(part, paint);
         }
     }
 

@@ -599,23 +599,7 @@ public sealed class SunsetTheme : IPictureTheme
         float bottomHalf = height * 0.1f;
         float topHalf = height * 0.065f;
         float top = groundY - height;
-        for (int band = 0; band < 5; band++)
-        {
-            float y0 = Land.Lerp(groundY, top, band / 5f);
-            float y1 = Land.Lerp(groundY, top, (band + 1) / 5f);
-            float h0 = Land.Lerp(bottomHalf, topHalf, band / 5f);
-            float h1 = Land.Lerp(bottomHalf, topHalf, (band + 1) / 5f);
-            using var part = new SKPathBuilder();
-            part.MoveTo(x - h0, y0);
-            part.LineTo(x + h0, y0);
-            part.LineTo(x + h1, y1);
-            part.LineTo(x - h1, y1);
-            part.Close();
-            using SKShader shader = Scene.Linear(new SKPoint(x - h0, 0), new SKPoint(x + h0, 0),
-                band % 2 == 0 ? [Colors.Hsl(30, 0.3f, 0.95f), Colors.Hsl(30, 0.2f, 0.7f)] : [Colors.Hsl(355, 0.7f, 0.55f), Colors.Hsl(355, 0.6f, 0.38f)]);
-            using SKPaint paint = Scene.Fill(shader);
-            s.canvas.DrawPath(part, paint);
-        }
+        SeasideTheme.StripedTower(s, x, groundY, top, bottomHalf, topHalf, Colors.Hsl(30, 0.3f, 0.92f), Colors.Hsl(355, 0.65f, 0.5f));
 
         using (SKPaint lantern = Scene.Fill(Colors.Hsl(50, 1f, 0.75f)))
         {
