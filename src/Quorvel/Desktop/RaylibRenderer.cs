@@ -65,6 +65,9 @@ internal sealed class RaylibRenderer
 
     public int batchesDrawn { get; private set; }
 
+    /// <summary>Primitives the GPU was handed in the last frame: each triangle goes out as a quad of two.</summary>
+    public int primitivesDrawn => trianglesDrawn * 2;
+
     public void Initialize()
     {
         m_whiteTexture = Rlgl.GetTextureIdDefault();
