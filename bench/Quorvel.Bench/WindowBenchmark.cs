@@ -337,7 +337,7 @@ internal sealed class WindowBenchmark : IBenchmark
             Raylib.SetShaderValue(m_shader, diffuse, Vector4.One, ShaderUniformDataType.Vec4);
             m_material = Raylib.LoadMaterialDefault();
             m_material.Shader = m_shader;
-            m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = renderer.TextureId(most), Width = 1, Height = 1, Mipmaps = 1 };
+            m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = OwnCopy(most) ?? new Raylib_cs.Texture2D { Id = renderer.TextureId(most), Width = 1, Height = 1, Mipmaps = 1 };
             m_material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
 
             int[] local = new int[v.Length];
@@ -380,6 +380,8 @@ internal sealed class WindowBenchmark : IBenchmark
 
         public int meshes => m_meshes.Count;
 
+        private Raylib_cs.Texture2D? m_own;
+
         public string textureName { get; }
 
         public void Draw()
@@ -404,6 +406,33 @@ internal sealed class WindowBenchmark : IBenchmark
 
             m_meshes.Clear();
             Raylib.UnloadShader(m_shader);
+            if (m_own is Raylib_cs.Texture2D own)
+            {
+                Raylib.UnloadTexture(own);
+            }
+        }
+
+        /// <summary>
+        /// A texture of its own where the pixels are still at hand: the game may keep a small one in an atlas
+        /// page, and sampling a whole page with the sprite's coordinates would time something else.
+        /// </summary>
+        private Raylib_cs.Texture2D? OwnCopy(Engine.Texture2D? texture)
+        {
+            if (texture?.pixels is not byte[] pixels)
+            {
+                return null;
+            }
+
+            uint id;
+            fixed (byte* p = pixels)
+            {
+                id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            }
+
+            var own = new Raylib_cs.Texture2D { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(own, TextureFilter.Bilinear);
+            m_own = own;
+            return own;
         }
 
         private static Mesh Upload(DrawList list, ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> idx, int[] local, List<int> used)
