@@ -65,7 +65,8 @@ internal sealed class RaylibShaderHandle
 /// GPU: the frame's vertices go into layers of at most 65,535 (rlgl draws 16-bit indices), and a layer is
 /// uploaded again only when what it holds changed. Consecutive batches that need the same program, uniform
 /// values, texture and clip rectangle go out as one draw; small sprites share atlas pages so that interface
-/// runs do. Shaders whose sources are the same share one program.
+/// runs do. Shaders whose sources are the same share one program, and a material whose shader is idle (its
+/// idle property at 0) draws with the program it then equals, so an idle shine needs no switch.
 /// </summary>
 internal sealed class RaylibRenderer
 {
