@@ -185,8 +185,8 @@ public sealed class LevelTimer : Component
         {
             case State.IDLE:
                 PrepareTexts(MathF.Max(m_level?.duration ?? 0f, timeRemaining));
-                Utils.SetAlpha(m_vignette, 0f);
-                Utils.SetAlpha(m_fillWarning, 0f);
+                SetWarningAlpha(m_vignette, 0f);
+                SetWarningAlpha(m_fillWarning, 0f);
                 SetFill(m_fill, FillRatio(timeRemaining));
                 SetFill(m_fillWarning, FillRatio(timeRemaining));
                 SetText(timeRemaining);
@@ -194,8 +194,8 @@ public sealed class LevelTimer : Component
                 m_warningSoundStarted = false;
                 break;
             case State.EMPTYING:
-                Utils.SetAlpha(m_vignette, 0f);
-                Utils.SetAlpha(m_fillWarning, 0f);
+                SetWarningAlpha(m_vignette, 0f);
+                SetWarningAlpha(m_fillWarning, 0f);
                 SoundEffect.Clear(ref m_warningSound);
                 m_warningSoundStarted = false;
                 break;
@@ -243,10 +243,10 @@ public sealed class LevelTimer : Component
                 float pulse = Pulse.Apply(0f, 1f, left, CYCLE_TIME, PulseType.SINE, PulseMode.PING_PONG);
                 if (m_vignette != null)
                 {
-                    Utils.SetAlpha(m_vignette, Mathf.SmoothDamp(m_vignette.color.a, 1f, ref m_vignetteSmoothingVelocity, VIGNETTE_SMOOTHING_DURATION, dt));
+                    SetWarningAlpha(m_vignette, Mathf.SmoothDamp(m_vignette.color.a, 1f, ref m_vignetteSmoothingVelocity, VIGNETTE_SMOOTHING_DURATION, dt));
                 }
 
-                Utils.SetAlpha(m_fillWarning, pulse);
+                SetWarningAlpha(m_fillWarning, pulse);
                 if (left > WARNING_DURATION)
                 {
                     SetState(State.IDLE);
@@ -282,12 +282,47 @@ public sealed class LevelTimer : Component
         }
     }
 
+    /// <summary>
+    /// A clear warning layer is switched off rather than drawn: the vignette covers the whole window, and
+    /// blending it at alpha 0 costs a full-screen pass on every drawn frame.
+    /// </summary>
+    private static void SetWarningAlpha(Graphic? graphic, float alpha)
+    {
+        if (graphic == null)
+        {
+            return;
+        }
+
+        Utils.SetAlpha(graphic, alpha);
+        graphic.enabled = graphic.color.a > 0f;
+    }
+
     private static void SetFill(Image? image, float ratio)
     {
-        if (image != null && image.fillAmount != Mathf.Clamp01(ratio))
+        if (image == null)
         {
-            image.fillAmount = ratio;
+            return;
         }
+
+        float snapped = SnapToPixels(Mathf.Clamp01(ratio), image.rectTransform.rect.width * MathF.Abs(image.element.lossyScale.X));
+        if (image.fillAmount != snapped)
+        {
+            image.fillAmount = snapped;
+        }
+    }
+
+    /// <summary>
+    /// The share rounded to whole pixels of a bar drawn that many pixels wide: the bar's edge then moves
+    /// only when it crosses a pixel, so the frames between draw nothing new and are skipped.
+    /// </summary>
+    public static float SnapToPixels(float ratio, float pixels)
+    {
+        if (!(pixels >= 1f) || float.IsInfinity(pixels))
+        {
+            return ratio;
+        }
+
+        return MathF.Round(ratio * pixels) / pixels;
     }
 
     private void SetText(float seconds)

@@ -63,6 +63,7 @@ public sealed class LevelTimerTests : LevelTest
         StepSeconds(1f);
         Assert.Equal(LevelTimer.State.WARNING, timer.state);
         Assert.True(timer.vignette!.color.a > 0f);
+        Assert.True(timer.vignette.enabled);
 
         Assert.True(host.StepUntil(() => level.state == Level.State.DEFEAT, 1200));
         Assert.Equal("0:00", timer.text!.text);
@@ -138,6 +139,7 @@ public sealed class LevelTimerTests : LevelTest
         Assert.Null(timer.warningSound);
         Assert.Equal(0f, timer.vignette!.color.a);
         Assert.Equal(0f, timer.fillWarning!.color.a);
+        Assert.False(timer.vignette.enabled);
     }
 
     [Fact]
@@ -160,6 +162,47 @@ public sealed class LevelTimerTests : LevelTest
         Assert.Equal(0f, timer.fill.fillAmount);
     }
 
+    [Theory]
+    [InlineData(0.75f, 436f, 0.75f)]
+    [InlineData(0.7511f, 436f, 0.75f)]
+    [InlineData(0.001f, 436f, 0f)]
+    [InlineData(1f, 436f, 1f)]
+    [InlineData(0.3f, 0.5f, 0.3f)]
+    [InlineData(0.3f, float.NaN, 0.3f)]
+    public void TheFillIsRoundedToWholePixelsOfTheBar(float ratio, float pixels, float expected)
+    {
+        Assert.Equal(expected, LevelTimer.SnapToPixels(ratio, pixels), 5);
+    }
+
+    [Fact]
+    public void AStillLevelDrawsANewFrameOnlyWhenTheBarsEdgeCrossesAPixel()
+    {
+        LevelTimer timer = ResumeAt(30f);
+        Application.renderFrameInterval = 1;
+        level.paused = false;
+        host.Step(2);
+        float pixels = timer.fill!.rectTransform.rect.width * timer.fill.element.lossyScale.X;
+        Assert.InRange(pixels, 100f, 2000f);
+        int drawn = host.renderedFrames;
+        int unchanged = host.unchangedFrames;
+
+        // A second of a 40 s level moves the edge by a fortieth of the bar: a change a pixel, and one of the text.
+        var widths = new HashSet<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            float width = timer.fill.fillAmount * pixels;
+            Assert.Equal(MathF.Round(width), width, 2);
+            widths.Add(width);
+        }
+
+        drawn = host.renderedFrames - drawn;
+        Assert.InRange(drawn, widths.Count - 1, widths.Count + 2);
+        Assert.True(host.unchangedFrames - unchanged >= 60 - widths.Count - 2);
+        Assert.False(timer.vignette!.enabled);
+        Assert.False(timer.fillWarning!.enabled);
+    }
+
     [Fact]
     public void SteadyPlayAllocatesNothingPlainOrWarning()
     {
@@ -168,6 +211,14 @@ public sealed class LevelTimerTests : LevelTest
         level.paused = false;
         level.ShowHint(true, false);
         host.Step(30);
+
+        // The warning layers are off until the warning; the frame lists of the host grow once for them.
+        timer.vignette!.enabled = true;
+        timer.fillWarning!.enabled = true;
+        host.Step();
+        timer.vignette.enabled = false;
+        timer.fillWarning.enabled = false;
+        host.Step();
 
         // Eight seconds of play cross from the plain look into the warning, the pulse and the vignette.
         long before = GC.GetAllocatedBytesForCurrentThread();
