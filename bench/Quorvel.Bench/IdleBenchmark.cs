@@ -24,7 +24,8 @@ internal sealed class IdleBenchmark : IBenchmark
     // Past the first lessons, so no teaching hand moves over the still level.
     private const int LEVEL = 10;
 
-    // Time for fades and entrances to finish before a stretch is measured.
+    // Time for fades and entrances to finish before a stretch is measured. A still level's stretch of the
+    // default length ends before the hint button's highlight starts (10 s without a placement), which moves.
     private const double SETTLE_SECONDS = 1.5;
 
     public string name => "idle";
