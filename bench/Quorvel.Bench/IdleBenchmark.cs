@@ -22,7 +22,7 @@ internal sealed class IdleBenchmark : IBenchmark
     private const int HEIGHT = 960;
 
     // Past the first lessons, so no teaching hand moves over the still level.
-    private const int LEVEL = 10;
+    private const int DEFAULT_LEVEL = 10;
 
     // Time for fades and entrances to finish before a stretch is measured. A still level's stretch of the
     // default length ends before the hint button's highlight starts (10 s without a placement), which moves.
@@ -30,13 +30,14 @@ internal sealed class IdleBenchmark : IBenchmark
 
     public string name => "idle";
 
-    public string description => "CPU per wall second at the consent step, a still level and a paused one, against a bare 60 fps window (--seconds)";
+    public string description => "CPU per wall second at the consent step, a still level and a paused one, against a bare 60 fps window (--seconds, --level)";
 
     private readonly record struct Stretch(string name, double cpuPerSecond, int frames, int drawn, int unchanged);
 
     public int Run(BenchArgs args)
     {
         double seconds = args.Int("seconds", 8);
+        int level = args.Int("level", DEFAULT_LEVEL + 1) - 1;
         using VirtualDisplay display = VirtualDisplay.Open();
         display.UseInThisProcess();
         Log.minimumLevel = LogLevel.Warning;
@@ -44,7 +45,8 @@ internal sealed class IdleBenchmark : IBenchmark
         try
         {
             var stretches = new List<Stretch> { Bare("bare window (before)", seconds) };
-            stretches.AddRange(Game(data, seconds));
+            stretches.AddRange(Game(data, level, seconds, out string about));
+            Console.WriteLine(about);
             stretches.Add(Bare("bare window (after)", seconds));
 
             double bare = (stretches[0].cpuPerSecond + stretches[^1].cpuPerSecond) / 2;
@@ -61,14 +63,7 @@ internal sealed class IdleBenchmark : IBenchmark
         }
         finally
         {
-            Resources.ClearMounts();
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            RealGame.CleanUp(data);
         }
     }
 
@@ -101,18 +96,10 @@ internal sealed class IdleBenchmark : IBenchmark
         return new Stretch(label, cpu, frames, frames, 0);
     }
 
-    private static List<Stretch> Game(string data, double seconds)
+    private static List<Stretch> Game(string data, int levelIndex, double seconds, out string about)
     {
-        Application.services = new PlatformServices { persistentDataPath = data, version = "0.0.0", platform = "linux" };
-        Resources.imageDecoder = new SkiaImageDecoder();
-
         // A first start past the lessons: the consent step shows, then a level without a teaching hand.
-        Config.instance.Load(Config.DEFAULT_PATH);
-        Profile.instance.Reset();
-        Profile.instance.player.consentGranted = false;
-        Profile.instance.progress.level = LEVEL;
-        Profile.instance.progress.canResume = false;
-        Profile.instance.Save(true);
+        RealGame.PrepareProfile(data, levelIndex, consentGranted: false);
 
         var input = new IdleInput();
         var window = new RaylibBackend(new RaylibWindowOptions
@@ -129,22 +116,26 @@ internal sealed class IdleBenchmark : IBenchmark
         };
 
         var stretches = new List<Stretch>();
+        about = "";
         using var host = new EngineHost(window);
         try
         {
             SceneManager.LoadScene("Loading");
-            RunUntil(host, () => ScreenManager.instance?.GetCurrentScreen() is SplashScreen { state: SplashScreen.State.CONSENT_POPUP }, "the consent step");
+            RealGame.RunUntil(host, () => ScreenManager.instance?.GetCurrentScreen() is SplashScreen { state: SplashScreen.State.CONSENT_POPUP }, "the consent step");
             stretches.Add(Measure(host, "consent step", seconds));
 
             // The autoplayer accepts, and stops as soon as the level is in play.
             input.autoPlayer.playing = true;
-            GameScreen screen = null!;
-            RunUntil(host, () => ScreenManager.instance?.GetScreen("game") is GameScreen { state: GameScreen.State.GAME_ON } s && (screen = s) != null, "play");
+            GameScreen screen = RealGame.WaitForPlay(host);
             input.autoPlayer.playing = false;
+            Level level = screen.level!;
+            Quorvel.Engine.Image? fill = level.GetComponentInChildren<LevelTimer>()?.fill;
+            float barPixels = fill != null ? fill.rectTransform.rect.width * fill.element.lossyScale.X : 0f;
+            about = string.Create(CultureInfo.InvariantCulture, $"Level {level.index + 1}: {level.pieces.Count} pieces, {level.duration:0} s; the timer bar is {barPixels:0} pixels wide, so its edge moves a pixel every {level.duration / barPixels * 60f:0.0} frames");
             stretches.Add(Measure(host, "level, nothing moving", seconds));
 
             input.PressBack();
-            RunUntil(host, () => screen.level is { paused: true } && PopupManager.instance is { showing: true }, "the pause popup");
+            RealGame.RunUntil(host, () => screen.level is { paused: true } && PopupManager.instance is { showing: true }, "the pause popup");
             stretches.Add(Measure(host, "level paused", seconds));
         }
         finally
@@ -154,20 +145,6 @@ internal sealed class IdleBenchmark : IBenchmark
         }
 
         return stretches;
-    }
-
-    private static void RunUntil(EngineHost host, Func<bool> reached, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!reached())
-        {
-            if (clock.Elapsed > TimeSpan.FromMinutes(2))
-            {
-                throw new InvalidOperationException($"The game never reached {what}");
-            }
-
-            host.RunFrame();
-        }
     }
 
     private static Stretch Measure(EngineHost host, string label, double seconds)

@@ -27,17 +27,10 @@ internal sealed class TransitionBenchmark : IBenchmark
         display.UseInThisProcess();
         Log.minimumLevel = LogLevel.Warning;
         string data = Directory.CreateTempSubdirectory("quorvel-bench-transition-").FullName;
-        Application.services = new PlatformServices { persistentDataPath = data, version = "0.0.0", platform = "linux" };
-        Resources.imageDecoder = new SkiaImageDecoder();
         try
         {
             // A player past the first level who has accepted the consent, so the splash goes straight to play.
-            Config.instance.Load(Config.DEFAULT_PATH);
-            Profile.instance.Reset();
-            Profile.instance.player.consentGranted = true;
-            Profile.instance.progress.level = firstLevel;
-            Profile.instance.progress.canResume = false;
-            Profile.instance.Save(true);
+            RealGame.PrepareProfile(data, firstLevel, consentGranted: true);
 
             var window = new RaylibBackend(new RaylibWindowOptions
             {
@@ -55,7 +48,7 @@ internal sealed class TransitionBenchmark : IBenchmark
             var timed = new TimedBackend(window);
             using var host = new EngineHost(timed);
             SceneManager.LoadScene("Loading");
-            GameScreen screen = WaitForPlay(host);
+            GameScreen screen = RealGame.WaitForPlay(host);
 
             // Frames are timed as the work they take: no waiting for the frame rate.
             window.paced = false;
@@ -136,28 +129,7 @@ internal sealed class TransitionBenchmark : IBenchmark
         }
         finally
         {
-            Resources.ClearMounts();
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            RealGame.CleanUp(data);
         }
-    }
-
-    private static GameScreen WaitForPlay(EngineHost host)
-    {
-        for (int i = 0; i < 3000; i++)
-        {
-            host.RunFrame();
-            if (ScreenManager.instance?.GetScreen("game") is GameScreen { state: GameScreen.State.GAME_ON } screen)
-            {
-                return screen;
-            }
-        }
-
-        throw new InvalidOperationException("the game screen never reached play");
     }
 }
