@@ -185,8 +185,8 @@ public sealed class LevelTimer : Component
         {
             case State.IDLE:
                 PrepareTexts(MathF.Max(m_level?.duration ?? 0f, timeRemaining));
-                SetWarningAlpha(m_vignette, 0f);
-                SetWarningAlpha(m_fillWarning, 0f);
+                Utils.SetAlpha(m_vignette, 0f);
+                Utils.SetAlpha(m_fillWarning, 0f);
                 SetFill(m_fill, FillRatio(timeRemaining));
                 SetFill(m_fillWarning, FillRatio(timeRemaining));
                 SetText(timeRemaining);
@@ -194,8 +194,8 @@ public sealed class LevelTimer : Component
                 m_warningSoundStarted = false;
                 break;
             case State.EMPTYING:
-                SetWarningAlpha(m_vignette, 0f);
-                SetWarningAlpha(m_fillWarning, 0f);
+                Utils.SetAlpha(m_vignette, 0f);
+                Utils.SetAlpha(m_fillWarning, 0f);
                 SoundEffect.Clear(ref m_warningSound);
                 m_warningSoundStarted = false;
                 break;
@@ -243,10 +243,10 @@ public sealed class LevelTimer : Component
                 float pulse = Pulse.Apply(0f, 1f, left, CYCLE_TIME, PulseType.SINE, PulseMode.PING_PONG);
                 if (m_vignette != null)
                 {
-                    SetWarningAlpha(m_vignette, Mathf.SmoothDamp(m_vignette.color.a, 1f, ref m_vignetteSmoothingVelocity, VIGNETTE_SMOOTHING_DURATION, dt));
+                    Utils.SetAlpha(m_vignette, Mathf.SmoothDamp(m_vignette.color.a, 1f, ref m_vignetteSmoothingVelocity, VIGNETTE_SMOOTHING_DURATION, dt));
                 }
 
-                SetWarningAlpha(m_fillWarning, pulse);
+                Utils.SetAlpha(m_fillWarning, pulse);
                 if (left > WARNING_DURATION)
                 {
                     SetState(State.IDLE);
@@ -280,21 +280,6 @@ public sealed class LevelTimer : Component
             m_warningSound = sounds.Play(WARNING_SOUND, 0f, 0f, 0f, null, false, false, 1f, 1f, m_warningFinished);
             m_warningSoundStarted = m_warningSound != null;
         }
-    }
-
-    /// <summary>
-    /// A clear warning layer is switched off rather than drawn: the vignette covers the whole window, and
-    /// blending it at alpha 0 costs a full-screen pass on every drawn frame.
-    /// </summary>
-    private static void SetWarningAlpha(Graphic? graphic, float alpha)
-    {
-        if (graphic == null)
-        {
-            return;
-        }
-
-        Utils.SetAlpha(graphic, alpha);
-        graphic.enabled = graphic.color.a > 0f;
     }
 
     private static void SetFill(Image? image, float ratio)

@@ -63,7 +63,6 @@ public sealed class LevelTimerTests : LevelTest
         StepSeconds(1f);
         Assert.Equal(LevelTimer.State.WARNING, timer.state);
         Assert.True(timer.vignette!.color.a > 0f);
-        Assert.True(timer.vignette.enabled);
 
         Assert.True(host.StepUntil(() => level.state == Level.State.DEFEAT, 1200));
         Assert.Equal("0:00", timer.text!.text);
@@ -139,7 +138,6 @@ public sealed class LevelTimerTests : LevelTest
         Assert.Null(timer.warningSound);
         Assert.Equal(0f, timer.vignette!.color.a);
         Assert.Equal(0f, timer.fillWarning!.color.a);
-        Assert.False(timer.vignette.enabled);
     }
 
     [Fact]
@@ -199,8 +197,6 @@ public sealed class LevelTimerTests : LevelTest
         drawn = host.renderedFrames - drawn;
         Assert.InRange(drawn, widths.Count - 1, widths.Count + 2);
         Assert.True(host.unchangedFrames - unchanged >= 60 - widths.Count - 2);
-        Assert.False(timer.vignette!.enabled);
-        Assert.False(timer.fillWarning!.enabled);
     }
 
     [Fact]
@@ -211,14 +207,6 @@ public sealed class LevelTimerTests : LevelTest
         level.paused = false;
         level.ShowHint(true, false);
         host.Step(30);
-
-        // The warning layers are off until the warning; the frame lists of the host grow once for them.
-        timer.vignette!.enabled = true;
-        timer.fillWarning!.enabled = true;
-        host.Step();
-        timer.vignette.enabled = false;
-        timer.fillWarning.enabled = false;
-        host.Step();
 
         // Eight seconds of play cross from the plain look into the warning, the pulse and the vignette.
         long before = GC.GetAllocatedBytesForCurrentThread();
