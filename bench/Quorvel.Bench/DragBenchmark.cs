@@ -141,6 +141,8 @@ internal sealed class TimedBackend : EngineBackend
 
     public override IAudioDevice audio => m_inner.audio;
 
+    public override bool redrawRequired => m_inner.redrawRequired;
+
     public void Reset()
     {
         drawMilliseconds = 0;
@@ -165,6 +167,8 @@ internal sealed class TimedBackend : EngineBackend
     }
 
     public override void WaitUntil(double time) => m_inner.WaitUntil(time);
+
+    public override void IdleInBackground() => m_inner.IdleInBackground();
 
     public override void ReleaseTexture(Texture2D texture) => m_inner.ReleaseTexture(texture);
 

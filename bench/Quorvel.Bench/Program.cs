@@ -22,6 +22,7 @@ internal static class Program
         new DragBenchmark(),
         new LevelBenchmark(),
         new TransitionBenchmark(),
+        new IdleBenchmark(),
         new PlainBenchmark("profile-save", "saving the profile, encrypted and plain", ProfileSaveBenchmark.Run),
         new PlainBenchmark("startup", "the start-up sequence on the shipped scenes", StartupBenchmark.Run),
         new PlainBenchmark("puzzle-load", "making a 9 × 9 puzzle current from an open bundle", RunPuzzleLoad),

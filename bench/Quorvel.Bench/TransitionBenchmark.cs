@@ -11,7 +11,7 @@ namespace Quorvel.Bench;
 /// Whole level transitions of the real game in the window: from the win through the victory animation, the
 /// level-complete panel and the exit to the next level's entrance, played by the autoplayer from the
 /// shipped start-up scene. Each transition's worst and median frame are set against the frames of play
-/// (the baseline) of the same run. Needs a display (xvfb-run works; its software renderer is slow).
+/// that draw (the baseline) of the same run, with the state its worst frame ran in and how much of it was drawing. Needs a display (xvfb-run works; its software renderer is slow).
 /// </summary>
 internal sealed class TransitionBenchmark : IBenchmark
 {
@@ -27,17 +27,10 @@ internal sealed class TransitionBenchmark : IBenchmark
         display.UseInThisProcess();
         Log.minimumLevel = LogLevel.Warning;
         string data = Directory.CreateTempSubdirectory("quorvel-bench-transition-").FullName;
-        Application.services = new PlatformServices { persistentDataPath = data, version = "0.0.0", platform = "linux" };
-        Resources.imageDecoder = new SkiaImageDecoder();
         try
         {
             // A player past the first level who has accepted the consent, so the splash goes straight to play.
-            Config.instance.Load(Config.DEFAULT_PATH);
-            Profile.instance.Reset();
-            Profile.instance.player.consentGranted = true;
-            Profile.instance.progress.level = firstLevel;
-            Profile.instance.progress.canResume = false;
-            Profile.instance.Save(true);
+            RealGame.PrepareProfile(data, firstLevel, consentGranted: true);
 
             var window = new RaylibBackend(new RaylibWindowOptions
             {
@@ -52,15 +45,18 @@ internal sealed class TransitionBenchmark : IBenchmark
                 injector = AutoPlayInput.ForGame(),
             };
 
-            using var host = new EngineHost(window);
+            var timed = new TimedBackend(window);
+            using var host = new EngineHost(timed);
             SceneManager.LoadScene("Loading");
-            GameScreen screen = WaitForPlay(host);
+            GameScreen screen = RealGame.WaitForPlay(host);
 
             // Frames are timed as the work they take: no waiting for the frame rate.
             window.paced = false;
-            var play = new FrameTimes("play (baseline)", 20_000);
+            var play = new FrameTimes("drawn play (baseline)", 20_000);
             var all = new FrameTimes("transitions", 20_000);
-            var rows = new List<(int level, int pieces, FrameTimes times, double playFrame)>();
+            var rows = new List<(int level, int pieces, FrameTimes times, double playFrame, string worstIn)>();
+            double worstOfCurrent = 0;
+            string worstIn = "";
             FrameTimes? current = null;
             double playFrame = 0;
             int levelOfCurrent = 0;
@@ -69,6 +65,8 @@ internal sealed class TransitionBenchmark : IBenchmark
             while (rows.Count < transitions && clock.Elapsed < TimeSpan.FromMinutes(10))
             {
                 GameScreen.State before = screen.state;
+                int drawnBefore = host.renderedFrames;
+                double drawBefore = timed.drawMilliseconds;
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -80,12 +78,22 @@ internal sealed class TransitionBenchmark : IBenchmark
                     levelOfCurrent = screen.level!.index;
                     piecesOfCurrent = screen.level.pieces.Count;
                     playFrame = 0;
+                    worstOfCurrent = 0;
                 }
 
                 if (current != null)
                 {
                     current.Add(ms);
                     all.Add(ms);
+                    if (ms > worstOfCurrent)
+                    {
+                        // Where the worst frame falls tells what it does: the state it ran in and whether it drew.
+                        worstOfCurrent = ms;
+                        worstIn = host.renderedFrames != drawnBefore
+                            ? string.Create(CultureInfo.InvariantCulture, $"{after}, drawing {timed.drawMilliseconds - drawBefore:0.0} ms")
+                            : $"{after}, not drawn";
+                    }
+
                     if (before == GameScreen.State.LEVEL_EXITING && after == GameScreen.State.LEVEL_ENTERING)
                     {
                         // The next level is laid out in this frame: its picture is decoded and its pieces built.
@@ -94,23 +102,24 @@ internal sealed class TransitionBenchmark : IBenchmark
 
                     if (after == GameScreen.State.GAME_ON)
                     {
-                        rows.Add((levelOfCurrent, piecesOfCurrent, current, playFrame));
+                        rows.Add((levelOfCurrent, piecesOfCurrent, current, playFrame, worstIn));
                         current = null;
                     }
                 }
-                else if (after == GameScreen.State.GAME_ON)
+                else if (after == GameScreen.State.GAME_ON && host.renderedFrames != drawnBefore)
                 {
+                    // Play frames that draw: a frame skipped as unchanged costs next to nothing and says little.
                     play.Add(ms);
                 }
             }
 
             Console.WriteLine($"Window {window.windowWidth} × {window.windowHeight}; from level {firstLevel + 1}, the autoplayer at its human pace");
-            Console.WriteLine($"{"won level",10}{"pieces",8}{"frames",8}{"median ms",11}{"worst ms",10}{"next Play ms",14}{"worst × play median",21}");
-            foreach ((int level, int pieces, FrameTimes times, double next) in rows)
+            Console.WriteLine($"{"won level",10}{"pieces",8}{"frames",8}{"median ms",11}{"worst ms",10}{"next Play ms",14}{"worst × play median",21}  worst frame in");
+            foreach ((int level, int pieces, FrameTimes times, double next, string where) in rows)
             {
                 double worst = times.Percentile(1);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{level + 1,10}{pieces,8}{times.count,8}{times.median,11:0.00}{worst,10:0.00}{next,14:0.00}{worst / play.median,21:0.00}"));
+                    $"{level + 1,10}{pieces,8}{times.count,8}{times.median,11:0.00}{worst,10:0.00}{next,14:0.00}{worst / play.median,21:0.00}  {where}"));
             }
 
             FrameTimes.PrintTable([all, play]);
@@ -120,28 +129,7 @@ internal sealed class TransitionBenchmark : IBenchmark
         }
         finally
         {
-            Resources.ClearMounts();
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            RealGame.CleanUp(data);
         }
-    }
-
-    private static GameScreen WaitForPlay(EngineHost host)
-    {
-        for (int i = 0; i < 3000; i++)
-        {
-            host.RunFrame();
-            if (ScreenManager.instance?.GetScreen("game") is GameScreen { state: GameScreen.State.GAME_ON } screen)
-            {
-                return screen;
-            }
-        }
-
-        throw new InvalidOperationException("the game screen never reached play");
     }
 }

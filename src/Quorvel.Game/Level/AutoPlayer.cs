@@ -51,6 +51,9 @@ public sealed class AutoPlayer
 
     /// <summary>A popup that only gives (the come-back gift) is answered by taking it.</summary>
     public const string CLAIM_BUTTON = "ClaimButton";
+
+    /// <summary>The "not now" of a question the game asks on its own, such as the rating prompt.</summary>
+    public const string DECLINE_BUTTON = "DeclineButton";
     public const string ACCEPT_BUTTON = "ButtonAccept";
     public const string CONTINUE_BUTTON = "ContinueButton";
 
@@ -360,11 +363,11 @@ public sealed class AutoPlayer
                 return;
             }
 
-            Button? button = FindClickable(popup.element, CLOSE_BUTTON) ?? FindClickable(popup.element, CANCEL_BUTTON) ?? FindClickable(popup.element, CLAIM_BUTTON);
+            Button? button = FindClickable(popup.element, CLOSE_BUTTON) ?? FindClickable(popup.element, CANCEL_BUTTON) ?? FindClickable(popup.element, CLAIM_BUTTON) ?? FindClickable(popup.element, DECLINE_BUTTON);
             if (button == null && !ReferenceEquals(m_warnedPopup, popup) && popup.displayState == Popup.DisplayState.SHOWING)
             {
                 m_warnedPopup = popup;
-                Log.Warning($"Autoplay: the popup '{popups.currentPopupName}' shows no {CLOSE_BUTTON}, {CANCEL_BUTTON} or {CLAIM_BUTTON}; waiting for it to close");
+                Log.Warning($"Autoplay: the popup '{popups.currentPopupName}' shows no {CLOSE_BUTTON}, {CANCEL_BUTTON}, {CLAIM_BUTTON} or {DECLINE_BUTTON}; waiting for it to close");
             }
 
             float wait = popups.currentPopupName == TIME_UP_POPUP ? TIME_UP_READ_DURATION : READ_DURATION;

@@ -284,10 +284,30 @@ public sealed class LevelTimer : Component
 
     private static void SetFill(Image? image, float ratio)
     {
-        if (image != null && image.fillAmount != Mathf.Clamp01(ratio))
+        if (image == null)
         {
-            image.fillAmount = ratio;
+            return;
         }
+
+        float snapped = SnapToPixels(Mathf.Clamp01(ratio), image.rectTransform.rect.width * MathF.Abs(image.element.lossyScale.X));
+        if (image.fillAmount != snapped)
+        {
+            image.fillAmount = snapped;
+        }
+    }
+
+    /// <summary>
+    /// The share rounded to whole pixels of a bar drawn that many pixels wide: the bar's edge then moves
+    /// only when it crosses a pixel, so the frames between draw nothing new and are skipped.
+    /// </summary>
+    public static float SnapToPixels(float ratio, float pixels)
+    {
+        if (!(pixels >= 1f) || float.IsInfinity(pixels))
+        {
+            return ratio;
+        }
+
+        return MathF.Round(ratio * pixels) / pixels;
     }
 
     private void SetText(float seconds)

@@ -160,6 +160,45 @@ public sealed class LevelTimerTests : LevelTest
         Assert.Equal(0f, timer.fill.fillAmount);
     }
 
+    [Theory]
+    [InlineData(0.75f, 436f, 0.75f)]
+    [InlineData(0.7511f, 436f, 0.75f)]
+    [InlineData(0.001f, 436f, 0f)]
+    [InlineData(1f, 436f, 1f)]
+    [InlineData(0.3f, 0.5f, 0.3f)]
+    [InlineData(0.3f, float.NaN, 0.3f)]
+    public void TheFillIsRoundedToWholePixelsOfTheBar(float ratio, float pixels, float expected)
+    {
+        Assert.Equal(expected, LevelTimer.SnapToPixels(ratio, pixels), 5);
+    }
+
+    [Fact]
+    public void AStillLevelDrawsANewFrameOnlyWhenTheBarsEdgeCrossesAPixel()
+    {
+        LevelTimer timer = ResumeAt(30f);
+        Application.renderFrameInterval = 1;
+        level.paused = false;
+        host.Step(2);
+        float pixels = timer.fill!.rectTransform.rect.width * timer.fill.element.lossyScale.X;
+        Assert.InRange(pixels, 100f, 2000f);
+        int drawn = host.renderedFrames;
+        int unchanged = host.unchangedFrames;
+
+        // A second of a 40 s level moves the edge by a fortieth of the bar: a change a pixel, and one of the text.
+        var widths = new HashSet<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            float width = timer.fill.fillAmount * pixels;
+            Assert.Equal(MathF.Round(width), width, 2);
+            widths.Add(width);
+        }
+
+        drawn = host.renderedFrames - drawn;
+        Assert.InRange(drawn, widths.Count - 1, widths.Count + 2);
+        Assert.True(host.unchangedFrames - unchanged >= 60 - widths.Count - 2);
+    }
+
     [Fact]
     public void SteadyPlayAllocatesNothingPlainOrWarning()
     {

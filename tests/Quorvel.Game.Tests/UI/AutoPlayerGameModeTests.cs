@@ -12,6 +12,7 @@ public sealed class AutoPlayerGameModeTests : InterfaceTest
     [InlineData("timeUp", "CloseButton")]
     [InlineData("pause", "CloseButton")]
     [InlineData("quitConfirmation", "CancelButton")]
+    [InlineData("rateUs", "DeclineButton")]
     public void APopupIsAnsweredWithOneClickOnItsDefaultButton(string popup, string button)
     {
         // At a brisk pace a careless player would tap the time-up popup while it still ignores taps.
@@ -20,11 +21,13 @@ public sealed class AutoPlayerGameModeTests : InterfaceTest
         MountPopupTemplate("Prefabs/Test/TimeUp.json", "ShyPopup");
         MountPopupTemplate("Prefabs/Test/Popup.json");
         MountPopupTemplate("Prefabs/Test/Question.json", decline: "CancelButton");
+        MountPopupTemplate("Prefabs/Test/Rating.json", decline: "DeclineButton");
         PopupManager popups = PopupManager("""
             { "popups": {
                 "timeUp": { "prefab": "Prefabs/Test/TimeUp" },
                 "pause": { "prefab": "Prefabs/Test/Popup" },
-                "quitConfirmation": { "prefab": "Prefabs/Test/Question" } } }
+                "quitConfirmation": { "prefab": "Prefabs/Test/Question" },
+                "rateUs": { "prefab": "Prefabs/Test/Rating" } } }
             """);
         var answers = new List<string?>();
         popups.Show(popup, (_, p) => answers.Add(p?["button"] as string), resetNavigation: false);
