@@ -439,7 +439,7 @@ public sealed class Level : Component
         var pieces = new JsonArray();
         foreach (Piece piece in m_pieces)
         {
-            pieces.Add(piece.Serialize());
+            pieces.Add((JsonNode)piece.Serialize());
         }
 
         return new JsonObject

@@ -14,10 +14,18 @@ public sealed class TemplateSettings : Component
     public Box? m_box;
     public List<int> m_numbers = [];
     public Image.Type m_kind;
+    public List<string> m_names = [];
+    public Margin? m_margin;
 
     public Element? awakeTarget { get; private set; }
 
     protected override void Awake() => awakeTarget = m_target;
+}
+
+/// <summary>A plain settings object that no registration names.</summary>
+public sealed class Margin
+{
+    public float left;
 }
 
 public sealed class TemplateTests : HostTest
@@ -65,6 +73,9 @@ public sealed class TemplateTests : HostTest
     [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_offset": [1] } ] }""", "expected an array of 2 numbers")]
     [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_target": "@Missing" } ] }""", "no element 'Missing'")]
     [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_kind": "Bogus" } ] }""", "'Bogus' is not a value of Type")]
+    [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_margin": { "left": 1 } } ] }""", "settings of type Margin are not registered")]
+    [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_names": ["a"] } ] }""", "settings of type List`1 are not registered")]
+    [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_speed": null } ] }""", "null is not a value of Single")]
     [InlineData("""{ "name": "X", "rect": { "sise": [1, 2] } }""", "unknown rect key 'sise'")]
     [InlineData("""{ "name": "X", "childs": [] }""", "unknown node key 'childs'")]
     [InlineData("""{ "name": 5 }""", "root node: \"name\" must be text, not 5")]
