@@ -11,9 +11,12 @@ internal static class TestComponents
     internal static void Register()
     {
         ComponentRegistry.Register<Box>();
+        ComponentRegistry.Register<EventListener>();
         ComponentRegistry.Register<HideOnAwake>();
         ComponentRegistry.Register<HookRecorder>();
+        ComponentRegistry.Register<PointerProbe>();
         ComponentRegistry.Register<TemplateSettings>();
+        ComponentRegistry.Register<Wobble>();
         ComponentRegistry.RegisterSettingType<List<int>>();
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Quorvel.Engine;
+using Quorvel.Game.Tests.Analytics;
 using Quorvel.Game.Tests.App;
 using Quorvel.Game.Tests.UI;
 
@@ -13,10 +14,15 @@ internal static class TestComponents
 #pragma warning restore CA2255
     internal static void Register()
     {
+        ComponentRegistry.Register<FakeMobileAds>();
         ComponentRegistry.Register<JournalPopup>();
         ComponentRegistry.Register<JournalScreen>();
         ComponentRegistry.Register<LevelEventRecorder>();
         ComponentRegistry.Register<RecordingDropdown>();
+        ComponentRegistry.Register<RecordingLogger>();
         ComponentRegistry.Register<RecordingManager>();
+        ComponentRegistry.Register<ShyPopup>();
+        ComponentRegistry.Register<SlidingScreen>();
+        ComponentRegistry.Register<ThrowingLogger>();
     }
 }

@@ -97,6 +97,93 @@ public static class Templates
 
     internal static void ClearCache() => s_cache.Clear();
 
+    /// <summary>
+    /// Parses a template and those it includes into the cache and decodes the sprites its settings name, without
+    /// building anything; safe on a worker thread. Whatever fails is left for the instantiation to report.
+    /// </summary>
+    public static void Preload(string path)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        PreloadTemplate(path, seen);
+    }
+
+    private static void PreloadTemplate(string path, HashSet<string> seen)
+    {
+        if (seen.Count > 256 || !seen.Add(path))
+        {
+            return;
+        }
+
+        JsonObject node;
+        try
+        {
+            node = Load(path);
+        }
+        catch (TemplateException)
+        {
+            return;
+        }
+
+        PreloadNode(node, seen);
+    }
+
+    private static void PreloadNode(JsonObject node, HashSet<string> seen)
+    {
+        if (node["template"] is JsonValue inner && inner.TryGetValue(out string? innerPath))
+        {
+            PreloadTemplate(innerPath, seen);
+        }
+
+        if (node["components"] is JsonArray components)
+        {
+            foreach (JsonNode? component in components)
+            {
+                if (component is JsonObject settings)
+                {
+                    PreloadSprites(settings);
+                }
+            }
+        }
+
+        if (node["children"] is JsonArray children)
+        {
+            foreach (JsonNode? child in children)
+            {
+                if (child is JsonObject c)
+                {
+                    PreloadNode(c, seen);
+                }
+            }
+        }
+    }
+
+    private static void PreloadSprites(JsonObject settings)
+    {
+        ComponentRegistry.Registration? registration;
+        try
+        {
+            registration = settings["$type"] is JsonValue t && t.TryGetValue(out string? name) ? ComponentRegistry.FindComponent(name) : null;
+        }
+        catch (TemplateException)
+        {
+            return;
+        }
+
+        if (registration == null)
+        {
+            return;
+        }
+
+        foreach (KeyValuePair<string, JsonNode?> kv in settings)
+        {
+            if (kv.Value is JsonValue v && v.TryGetValue(out string? sprite) && FindMember(registration.type, kv.Key) is MemberInfo member
+                && (member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType) == typeof(Sprite))
+            {
+                Resources.LoadSprite(sprite);
+            }
+        }
+    }
+
     private static JsonObject Load(string path)
     {
         JsonObject? node = s_cache.GetOrAdd(path, p =>

@@ -635,6 +635,9 @@ public sealed class Level : Component
                 ReportLevelStarted();
                 OnStarted?.Invoke(this);
                 break;
+            case State.GAME_ON:
+                StartupClock.Interactive("level playing");
+                break;
             case State.VICTORY_ANIMATION_PRE_DELAY:
                 EnterVictory();
                 break;

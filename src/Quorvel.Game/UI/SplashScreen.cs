@@ -127,6 +127,7 @@ public sealed class SplashScreen : MenuScreen
                 break;
             case State.CONSENT_POPUP:
                 m_consentContainer?.SetActive(true);
+                StartupClock.Interactive("consent asked");
                 break;
             case State.FADING_OUT:
                 Fader.instance?.FadeOut(FADE_OUT_DURATION, null);

@@ -111,6 +111,30 @@ public sealed class TemplateTests : HostTest
     }
 
     [Fact]
+    public void A_preloaded_template_builds_from_what_was_read_ahead_and_a_broken_one_is_left_for_the_instantiation_to_report()
+    {
+        byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 4, 0, 0, 0, 2, 8, 6, 0, 0, 0];
+        Resources.MountBytes("Sprites/Dot.png", png);
+        Resources.Mount("Prefabs/Inner.json", """{ "name": "Inner", "components": [ { "$type": "Image", "m_sprite": "Sprites/Dot" } ] }""");
+        Resources.Mount("Prefabs/Outer.json", """{ "name": "Outer", "children": [ { "template": "Prefabs/Inner" } ] }""");
+        Resources.Mount("Prefabs/Broken.json", "{ not json");
+
+        Templates.Preload("Prefabs/Outer");
+        Templates.Preload("Prefabs/Broken");
+        Templates.Preload("Prefabs/Missing");
+        foreach (string path in new[] { "Sprites/Dot.png", "Prefabs/Inner.json", "Prefabs/Outer.json" })
+        {
+            Resources.Unmount(path);
+        }
+
+        Element outer = Templates.InstantiateOrThrow("Prefabs/Outer", canvas);
+        Assert.Equal(4, outer.Find("Inner")!.GetComponent<Image>()!.sprite!.texture.width);
+        TemplateException broken = Assert.Throws<TemplateException>(() => Templates.InstantiateOrThrow("Prefabs/Broken", canvas));
+        Assert.Contains("is not a valid JSON object", broken.Message, StringComparison.Ordinal);
+        Assert.Contains("not found", Assert.Throws<TemplateException>(() => Templates.InstantiateOrThrow("Prefabs/Missing", canvas)).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_node_can_instantiate_another_template()
     {
         Resources.Mount("Prefabs/Inner.json", """{ "name": "Inner", "components": [ { "$type": "Box" } ] }""");
