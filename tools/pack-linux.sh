@@ -11,7 +11,7 @@ trap 'rm -rf "$stage"' EXIT
 app="$stage/quorvel"
 
 dotnet publish "$root/src/Quorvel" -c Release -r linux-x64 -o "$app" -p:DebugType=none >/dev/null
-rm -f "$app"/*.pdb
+rm -f "$app"/*.pdb "$app"/*.dbg
 
 # The desktop entry and icon come from packaging/ when the project has them.
 if [ -f "$root/packaging/quorvel.desktop" ]; then
