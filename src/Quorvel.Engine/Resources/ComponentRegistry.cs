@@ -59,6 +59,43 @@ public static class ComponentRegistry
         }
     }
 
+    /// <summary>
+    /// Where the runtime compiles code as it first runs, compiles every method of the registered components now,
+    /// so a worker can take that cost off the frames that first use them. Does nothing in a natively compiled program.
+    /// </summary>
+    public static void CompileAhead()
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            return;
+        }
+
+        Registration[] registrations;
+        lock (s_lock)
+        {
+            registrations = [.. s_byName.Values.SelectMany(list => list).Distinct()];
+        }
+
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (Registration registration in registrations)
+        {
+            foreach (MethodInfo method in registration.type.GetMethods(flags))
+            {
+                if (!method.IsAbstract && !method.ContainsGenericParameters)
+                {
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException)
+                    {
+                        // A method the runtime cannot compile ahead compiles when it first runs, as before.
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>The component type a template names; null when no assembly registered it. Throws when the short name is ambiguous.</summary>
     internal static Registration? FindComponent(string name)
     {

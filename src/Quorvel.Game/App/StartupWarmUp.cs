@@ -6,12 +6,30 @@ namespace Quorvel.Game;
 /// <summary>
 /// Start-up work that needs no main thread, done on a worker during the first loading frames: the templates of
 /// the scene "Main" and of the screens are parsed into the template cache and the sprites they name decoded,
-/// and the profile's JSON and cipher code runs once, so none of it lands on a loading frame. What the worker
-/// cannot do, the main thread does later as it always did.
+/// the profile's JSON and cipher code runs once, and where code compiles as it first runs, the components'
+/// methods are compiled ahead, so none of it lands on a loading frame. What the workers cannot do, the main
+/// thread does later as it always did.
 /// </summary>
 internal static class StartupWarmUp
 {
-    public static Task Start() => Task.Run(Run);
+    /// <summary>Starts the warm-up; the task ends when the caches are filled. Compiling the components' code ahead runs on beside it and is never waited for.</summary>
+    public static Task Start()
+    {
+        _ = Task.Run(CompileAhead);
+        return Task.Run(Run);
+    }
+
+    private static void CompileAhead()
+    {
+        try
+        {
+            ComponentRegistry.CompileAhead();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"[Loader] Compiling ahead on a worker failed; the code compiles as it first runs: {e.Message}");
+        }
+    }
 
     private static void Run()
     {
