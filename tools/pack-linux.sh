@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Builds the player's linux-x64 folder and packs it into a tarball with the desktop entry and icon.
+# Builds the player's linux-x64 folder and packs it into a tarball with the desktop entry and its icons.
 # Usage (from the project's root): tools/pack-linux.sh [--install]
-#   The tarball lands in dist/. --install also unpacks it into ~/.local/share/quorvel and puts the
-#   desktop entry into ~/.local/share/applications, so the game shows in the desktop's menu.
+#   The tarball lands in dist/. --install also unpacks it into ~/.local/share/quorvel, puts the desktop
+#   entry into ~/.local/share/applications and the icons into ~/.local/share/icons/hicolor, so the game
+#   shows in the desktop's menu with its icon.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$root/src/Quorvel/Quorvel.csproj")
@@ -13,18 +14,8 @@ app="$stage/quorvel"
 dotnet publish "$root/src/Quorvel" -c Release -r linux-x64 -o "$app" -p:DebugType=none >/dev/null
 rm -f "$app"/*.pdb "$app"/*.dbg
 
-# The desktop entry and icon come from packaging/ when the project has them.
-if [ -f "$root/packaging/quorvel.desktop" ]; then
-  cp "$root/packaging/quorvel.desktop" "$app/quorvel.desktop"
-else
-  echo "warning: packaging/quorvel.desktop is missing; writing a plain entry" >&2
-  printf '[Desktop Entry]\nType=Application\nName=Quorvel\nExec=quorvel\nIcon=quorvel\nCategories=Game;LogicGame;\nTerminal=false\n' >"$app/quorvel.desktop"
-fi
-if [ -f "$root/packaging/quorvel.png" ]; then
-  cp "$root/packaging/quorvel.png" "$app/quorvel.png"
-else
-  echo "warning: packaging/quorvel.png is missing; the entry has no icon" >&2
-fi
+# The desktop entry and its icon theme come with the resources; the entry also sits at the tarball's top.
+cp "$app/resources/desktop/quorvel.desktop" "$app/quorvel.desktop"
 
 mkdir -p "$root/dist"
 tarball="$root/dist/quorvel-$version-linux-x64.tar.gz"
@@ -34,9 +25,12 @@ echo "packed $tarball ($(du -h "$tarball" | cut -f1))"
 if [ "${1:-}" = "--install" ]; then
   share="${XDG_DATA_HOME:-$HOME/.local/share}"
   rm -rf "$share/quorvel"
-  mkdir -p "$share" "$share/applications" "$share/icons/hicolor/256x256/apps"
+  mkdir -p "$share" "$share/applications" "$share/icons"
   tar -C "$share" -xzf "$tarball"
-  [ -f "$share/quorvel/quorvel.png" ] && cp "$share/quorvel/quorvel.png" "$share/icons/hicolor/256x256/apps/quorvel.png"
+  cp -r "$share/quorvel/resources/desktop/icons/hicolor" "$share/icons/"
+  # Exec names the installed program by its full path; the path is quoted as the entry format asks.
   sed -e "s|^Exec=.*|Exec=\"$share/quorvel/Quorvel\"|" "$share/quorvel/quorvel.desktop" >"$share/applications/quorvel.desktop"
-  echo "installed into $share/quorvel; menu entry $share/applications/quorvel.desktop"
+  command -v update-desktop-database >/dev/null && update-desktop-database "$share/applications" >/dev/null 2>&1 || true
+  command -v gtk-update-icon-cache >/dev/null && gtk-update-icon-cache -q -t "$share/icons/hicolor" >/dev/null 2>&1 || true
+  echo "installed into $share/quorvel; menu entry $share/applications/quorvel.desktop; icons in $share/icons/hicolor"
 fi

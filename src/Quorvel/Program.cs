@@ -33,11 +33,21 @@ public static class Program
             return 0;
         }
 
-        string dataFolder = DataFolder.Resolve(options.dataDir == null ? [] : ["--data-dir", options.dataDir], Environment.GetEnvironmentVariable);
+        string[] folderArgs = options.dataDir == null ? [] : ["--data-dir", options.dataDir];
         if (options.dumpProfile)
         {
-            return ProfileDump.Run(dataFolder, Console.Out, Console.Error);
+            // Reading a profile leaves no trace: a folder that is not there is reported, not made.
+            string folder = DataFolder.Locate(folderArgs, Environment.GetEnvironmentVariable);
+            if (!Directory.Exists(folder))
+            {
+                Console.Error.WriteLine($"No data folder at '{folder}'");
+                return ProfileDump.EXIT_MISSING;
+            }
+
+            return ProfileDump.Run(folder, Console.Out, Console.Error);
         }
+
+        string dataFolder = DataFolder.Resolve(folderArgs, Environment.GetEnvironmentVariable);
 
         // One copy per data folder, held until the process ends: two copies would overwrite each other's saves.
         using DataFolderLock? folderLock = LockDataFolder(dataFolder, out int refusal);

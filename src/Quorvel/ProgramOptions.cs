@@ -15,13 +15,20 @@ public sealed record ProgramOptions
           --input FILE        replay scripted input (see the README)
           --autoplay          play unattended: levels solved and popups answered through the pointer
           --data-dir PATH     folder for the log, window.json, screenshots and saves
-          --width W --height H  window size in pixels
+          --width W --height H  window size in pixels for this run (the remembered size stays)
           --no-audio          do not open the sound device
           --msaa 0|4          multisampling off or 4× (remembered with the window; off by default)
           --dump-profile      print the decrypted profile of the data folder and exit
           --notification NAME start as if opened from that notification (comeBackGift7, unsolvedLevel, ...)
-          --help              show this text
+          -h, --help          show this text
         """;
+
+    /// <summary>Every spelling the parser takes; one missing here is refused as unknown, one missing from <see cref="USAGE"/> fails a test.</summary>
+    public static readonly IReadOnlyList<string> OPTIONS =
+    [
+        "--scene", "--frames", "--screenshot", "--input", "--autoplay", "--data-dir", "--width", "--height", "--no-audio",
+        "--msaa", "--dump-profile", "--notification", "--help", "-h",
+    ];
 
     public string scene { get; init; } = DEFAULT_SCENE;
 
@@ -60,6 +67,11 @@ public sealed record ProgramOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            if (!OPTIONS.Contains(a))
+            {
+                throw new ArgumentException($"Unknown option '{a}'");
+            }
+
             switch (a)
             {
                 case "--scene":
@@ -78,7 +90,7 @@ public sealed record ProgramOptions
                     o = o with { autoplay = true };
                     break;
                 case "--data-dir":
-                    o = o with { dataDir = Value(args, ref i) };
+                    o = o with { dataDir = FolderValue(args, ref i) };
                     break;
                 case "--width":
                     o = o with { width = Positive(args, ref i) };
@@ -103,7 +115,7 @@ public sealed record ProgramOptions
                     o = o with { help = true };
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option '{a}'");
+                    throw new InvalidOperationException($"The option '{a}' has no handler");
             }
         }
 
@@ -129,6 +141,19 @@ public sealed record ProgramOptions
         }
 
         return args[++i];
+    }
+
+    // An empty path would silently mean the player's own data folder.
+    private static string FolderValue(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        string v = Value(args, ref i);
+        if (string.IsNullOrWhiteSpace(v))
+        {
+            throw new ArgumentException($"{name} needs a folder, not an empty path");
+        }
+
+        return v;
     }
 
     // A name is a plain word: it ends up in the analytics and the game screen's choice of popup, nothing else.

@@ -45,6 +45,18 @@ public class ShippedResourcesTests
     }
 
     [Fact]
+    public void TheIconIsShippedInEveryThemeSizeAsDrawn()
+    {
+        foreach (int size in AppIcon.SIZES)
+        {
+            string file = Path.Combine(s_root, Commands.IconCommand.DEFAULT_OUT, AppIcon.ThemePath(size));
+            Assert.True(File.Exists(file), $"{file} missing");
+            using SKBitmap icon = AppIcon.Render(size);
+            Assert.True(PicturePainter.EncodePng(icon).AsSpan().SequenceEqual(File.ReadAllBytes(file)), $"{file} is stale: run the icon command");
+        }
+    }
+
+    [Fact]
     public void EverySoundIsShipped()
     {
         foreach (string id in Audio.SoundEffects.ids)

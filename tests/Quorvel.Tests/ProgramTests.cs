@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+using Quorvel.Desktop;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests;
@@ -50,11 +52,64 @@ public sealed class ProgramTests
     [InlineData("--fast", null, "Unknown option '--fast'")]
     [InlineData("--msaa", "2", "--msaa takes 0 or 4, not '2'")]
     [InlineData("--msaa", null, "--msaa needs a value")]
+    [InlineData("--data-dir", "", "--data-dir needs a folder, not an empty path")]
+    [InlineData("--data-dir", "  ", "--data-dir needs a folder, not an empty path")]
     public void RefusesWrongOptions(string option, string? value, string message)
     {
         string[] args = value == null ? [option] : [option, value];
         ArgumentException e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(args));
         Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheHelpAndTheParserKnowTheSameOptions()
+    {
+        string[] inHelp = [.. Regex.Matches(ProgramOptions.USAGE, @"(?<![\w-])--?[a-z][a-z-]*").Select(m => m.Value).Distinct().Order()];
+        Assert.Equal([.. ProgramOptions.OPTIONS.Order()], inHelp);
+        foreach (string option in ProgramOptions.OPTIONS)
+        {
+            // Without its value an option may be refused, but never as unknown.
+            try
+            {
+                ProgramOptions.Parse([option]);
+            }
+            catch (ArgumentException e)
+            {
+                Assert.DoesNotContain("Unknown option", e.Message, StringComparison.Ordinal);
+            }
+        }
+    }
+
+    public static TheoryData<string[], string> Refusals => new()
+    {
+        { ["--data-dir", ""], "--data-dir needs a folder, not an empty path" },
+        { ["--dump-profile", "--data-dir", "missing/inner"], "No data folder at '" },
+        { ["--dump-profile"], "No data folder at '" },
+    };
+
+    /// <summary>Run with a home and data home of their own that do not exist yet: a refusal creates neither.</summary>
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void ARefusalExitsWithTwoAndLeavesNothingOnDisk(string[] args, string message)
+    {
+        string root = Directory.CreateTempSubdirectory("quorvel-test-").FullName;
+        try
+        {
+            var environment = new Dictionary<string, string>
+            {
+                ["HOME"] = Path.Combine(root, "home"),
+                ["XDG_DATA_HOME"] = Path.Combine(root, "xdg"),
+                ["QUORVEL_DATA_DIR"] = "",
+            };
+            GameRun run = GameProcess.RunAsGiven(root, environment, args);
+            Assert.Equal(2, run.exitCode);
+            Assert.Contains(message, run.output, StringComparison.Ordinal);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(root));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]
@@ -83,6 +138,33 @@ public sealed class ProgramTests
             Assert.Equal(2, run.exitCode);
             Assert.Contains("--frames takes a positive whole number", run.output, StringComparison.Ordinal);
             Assert.Contains("Usage: Quorvel", run.output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
+
+/// <summary>What only a real process in a window shows: the console.</summary>
+[Collection(WindowCollection.NAME)]
+public sealed class ProgramWindowTests(DisplayFixture display)
+{
+    [WindowFact]
+    public void WithoutASoundDeviceTheConsoleSaysSoInOneLine()
+    {
+        string data = Directory.CreateTempSubdirectory("quorvel-test-").FullName;
+        try
+        {
+            // ALSA's default output on a card that is not there, and no sound server.
+            File.WriteAllText(Path.Combine(data, ".asoundrc"), "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+            var environment = new Dictionary<string, string> { ["HOME"] = data, ["PULSE_SERVER"] = "unix:" + Path.Combine(data, "no-server") };
+            GameRun run = GameProcess.Run(display.display, data, environment, "--frames", "3");
+            Assert.Equal(0, run.exitCode);
+            Assert.Contains("audio off", run.log, StringComparison.Ordinal);
+            Assert.DoesNotContain("ALSA lib", run.output, StringComparison.Ordinal);
+            Assert.DoesNotContain("AUDIO:", run.output, StringComparison.Ordinal);
+            Assert.Single(run.output.Split('\n'), line => line.Contains("the game runs silent", StringComparison.Ordinal));
         }
         finally
         {

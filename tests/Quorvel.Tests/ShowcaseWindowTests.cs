@@ -19,6 +19,9 @@ public sealed class ShowcaseWindowTests : IDisposable
     private const int BUTTON_X = 270;
     private const int BUTTON_Y = 790;
 
+    // The button's fill left of its label, where only the image's colour shows.
+    private const int FILL_X = 160;
+
     private readonly DisplayFixture m_display;
     private readonly string m_data = Directory.CreateTempSubdirectory("quorvel-test-").FullName;
 
@@ -35,14 +38,19 @@ public sealed class ShowcaseWindowTests : IDisposable
 
     private static (int r, int g, int b) Rgb(Engine.Color32 c) => (c.r, c.g, c.b);
 
-    [WindowFact]
-    public void DrawsTheShowcaseRightWayUp()
+    /// <summary>The showcase after 20 frames without input.</summary>
+    private Screenshot Still()
     {
         string png = Path.Combine(m_data, "shot.png");
         GameRun run = Run("--frames", "20", "--screenshot", png, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
         Assert.True(run.exitCode == 0, run.output);
+        return Screenshot.Load(png);
+    }
 
-        Screenshot shot = Screenshot.Load(png);
+    [WindowFact]
+    public void DrawsTheShowcaseRightWayUp()
+    {
+        Screenshot shot = Still();
         Assert.Equal((WIDTH, HEIGHT), (shot.width, shot.height));
 
         // Corners of the window and the gap between the panel and the button show only the background.
@@ -64,7 +72,59 @@ public sealed class ShowcaseWindowTests : IDisposable
         Pixels.AssertColor(BACKGROUND, shot[56, 476], 3, "outside the panel's rounded corner");
         Assert.True(shot[57, 580].r < 200, $"the panel's outline should show at its left edge, found {shot[57, 580]}");
 
-        Pixels.AssertColor(Rgb(ShowcaseButton.PALETTE[0]), shot[BUTTON_X, BUTTON_Y], 3, "button before any click");
+        Pixels.AssertColor(Rgb(ShowcaseButton.PALETTE[0]), shot[FILL_X, BUTTON_Y], 3, "button before any click");
+    }
+
+    [WindowFact]
+    public void UnderlinesAndStrikethroughsAreSolidLinesInTheTextsColour()
+    {
+        Screenshot shot = Still();
+
+        // Glyph strokes of this size are a few pixels long; only a line spans a word.
+        Assert.True(LongestRun(shot, (0x1F, 0x56, 0xB0)) >= 100, "the underlined link should have a line under it in the link's colour");
+        Assert.True(LongestRun(shot, (0x1E, 0x2A, 0x3A)) >= 45, "the struck word should have a line through it in the text's colour");
+    }
+
+    /// <summary>The longest horizontal run of one colour within the rich-text panel.</summary>
+    private static int LongestRun(Screenshot shot, (int r, int g, int b) colour)
+    {
+        int longest = 0;
+        for (int y = 490; y < 580; y++)
+        {
+            int run = 0;
+            for (int x = 60; x < 480; x++)
+            {
+                (int r, int g, int b) p = shot[x, y];
+                bool match = Math.Abs(p.r - colour.r) <= 6 && Math.Abs(p.g - colour.g) <= 6 && Math.Abs(p.b - colour.b) <= 6;
+                run = match ? run + 1 : 0;
+                longest = Math.Max(longest, run);
+            }
+        }
+
+        return longest;
+    }
+
+    [WindowFact]
+    public void TheButtonIsTintedWhileThePointerIsOverItAndRestoredWhenItLeaves()
+    {
+        string script = Path.Combine(m_data, "hover.txt");
+        File.WriteAllText(script, $"""
+            at 0.1 move {FILL_X} {BUTTON_Y}
+            at 0.3 key F12 down     # a picture while hovered
+            at 0.35 key F12 up
+            at 0.5 move 20 20
+            """);
+        string png = Path.Combine(m_data, "left.png");
+        GameRun run = Run("--frames", "45", "--input", script, "--screenshot", png, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
+        Assert.True(run.exitCode == 0, run.output);
+
+        (int r, int g, int b) idle = Rgb(ShowcaseButton.PALETTE[0]);
+        (int r, int g, int b) hovered = Screenshot.Load(Assert.Single(Directory.GetFiles(m_data, "screenshot-*.png")))[FILL_X, BUTTON_Y];
+        Engine.Color32 tint = Engine.Selectable.HOVER_TINT;
+        Pixels.AssertColor((idle.r * tint.r / 255, idle.g * tint.g / 255, idle.b * tint.b / 255), hovered, 3, "button under the pointer");
+        Assert.True(Math.Abs(hovered.r - idle.r) + Math.Abs(hovered.g - idle.g) + Math.Abs(hovered.b - idle.b) > 20, $"the hovered button {hovered} should differ from {idle}");
+        Pixels.AssertColor(idle, Screenshot.Load(png)[FILL_X, BUTTON_Y], 3, "button after the pointer left");
+        Assert.DoesNotContain("Showcase button clicked", run.log, StringComparison.Ordinal);
     }
 
     [WindowFact]
@@ -81,7 +141,7 @@ public sealed class ShowcaseWindowTests : IDisposable
         GameRun run = Run("--frames", "30", "--input", script, "--screenshot", png, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
         Assert.True(run.exitCode == 0, run.output);
 
-        Pixels.AssertColor(Rgb(ShowcaseButton.PALETTE[1]), Screenshot.Load(png)[BUTTON_X, BUTTON_Y], 3, "button after one click");
+        Pixels.AssertColor(Rgb(ShowcaseButton.PALETTE[1]), Screenshot.Load(png)[FILL_X, BUTTON_Y], 3, "button after one click");
         Assert.Contains("Showcase button clicked (1)", run.log, StringComparison.Ordinal);
         Assert.DoesNotContain("clicked (2)", run.log, StringComparison.Ordinal);
     }
@@ -95,7 +155,7 @@ public sealed class ShowcaseWindowTests : IDisposable
         GameRun run = Run("--frames", "20", "--input", script, "--screenshot", png, "--width", $"{WIDTH}", "--height", $"{HEIGHT}");
         Assert.True(run.exitCode == 0, run.output);
 
-        Pixels.AssertColor(Rgb(ShowcaseButton.PALETTE[0]), Screenshot.Load(png)[BUTTON_X, BUTTON_Y], 3, "button after a click beside it");
+        Pixels.AssertColor(Rgb(ShowcaseButton.PALETTE[0]), Screenshot.Load(png)[FILL_X, BUTTON_Y], 3, "button after a click beside it");
         Assert.DoesNotContain("Showcase button", run.log, StringComparison.Ordinal);
     }
 
@@ -148,22 +208,24 @@ public sealed class ShowcaseWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void ExitsCleanlyAndRemembersTheWindow()
+    public void ExitsCleanlyAndRemembersTheWindowButNotASizeForOneRun()
     {
+        new WindowSettings { width = 500, height = 900 }.Save(m_data);
         GameRun first = Run("--frames", "5", "--width", "600", "--height", "800");
         Assert.True(first.exitCode == 0, first.output);
         Assert.Contains("Ran 5 frames", first.log, StringComparison.Ordinal);
+        Assert.Contains("Window 600×800", first.log, StringComparison.Ordinal);
 
         JsonObject saved = (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(m_data, WindowSettings.FILE_NAME)))!;
-        Assert.Equal(600, (int)saved["width"]!);
-        Assert.Equal(800, (int)saved["height"]!);
+        Assert.Equal(500, (int)saved["width"]!);
+        Assert.Equal(900, (int)saved["height"]!);
 
         // Without a size on the command line the next run opens at the remembered one.
         string png = Path.Combine(m_data, "second.png");
         GameRun second = Run("--frames", "3", "--screenshot", png);
         Assert.True(second.exitCode == 0, second.output);
         Screenshot shot = Screenshot.Load(png);
-        Assert.Equal((600, 800), (shot.width, shot.height));
+        Assert.Equal((500, 900), (shot.width, shot.height));
     }
 
     [WindowFact]

@@ -40,7 +40,7 @@ public sealed class StoreWindowTests : IDisposable
         string asking = Path.Combine(m_data, "asking.png");
         Game(Script("at 6 click 455 912", "at 7 click 373 327"), "450", asking);
         Screenshot dialog = Screenshot.Load(asking);
-        Pixels.AssertColor((0x0A, 0x84, 0xFF), dialog[270, 835], 12, "the dialog's buy button");
+        Pixels.AssertColor((0x00, 0x60, 0xC8), dialog[270, 835], 12, "the dialog's buy button");
         Pixels.AssertColor((0xF2, 0xF2, 0xF7), dialog[400, 620], 12, "the dialog's sheet");
         int before = TestProfiles.Coins(m_data);
         Assert.DoesNotContain("SANDBOX.", Ledger(), StringComparison.Ordinal);

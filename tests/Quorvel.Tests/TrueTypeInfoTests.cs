@@ -12,6 +12,7 @@ public sealed class TrueTypeInfoTests
     {
         TrueTypeInfo info = TrueTypeInfo.Read(FontFile("DejaVuSans.ttf"))!;
         Assert.Equal((2048, 1901, -483, 0), (info.unitsPerEm, info.ascender, info.descender, info.lineGap));
+        Assert.Equal((-40, 90, 530, 102), (info.underlinePosition, info.underlineThickness, info.strikeoutPosition, info.strikeoutThickness));
     }
 
     [Theory]

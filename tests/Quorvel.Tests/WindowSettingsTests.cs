@@ -60,6 +60,26 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal(samples, WindowSettings.Load(m_dir).msaa);
     }
 
+    public static TheoryData<WindowSettings, int?, int?, WindowSettings> Runs => new()
+    {
+        // Ended at the size it was given: the remembered window stays, the multisampling choice is kept.
+        { new WindowSettings { width = 640, height = 720, x = 5, y = 6, msaa = 4 }, 640, 720, new WindowSettings { width = 500, height = 900, x = 40, y = 50, fullScreen = true, msaa = 4 } },
+        // Resized by the player, or switched to full screen, during the run: that is remembered.
+        { new WindowSettings { width = 700, height = 720, x = 5, y = 6 }, 640, 720, new WindowSettings { width = 700, height = 720, x = 5, y = 6 } },
+        { new WindowSettings { width = 640, height = 720, fullScreen = true }, 640, 720, new WindowSettings { width = 640, height = 720, fullScreen = true } },
+        // No size on the command line: the window as it ended.
+        { new WindowSettings { width = 640, height = 720, x = 5, y = 6 }, null, null, new WindowSettings { width = 640, height = 720, x = 5, y = 6 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void ASizeForOneRunIsNotRemembered(WindowSettings final, int? runWidth, int? runHeight, WindowSettings expected)
+    {
+        var remembered = new WindowSettings { width = 500, height = 900, x = 40, y = 50, fullScreen = true };
+        (int, int)? runSize = runWidth is int w && runHeight is int h ? (w, h) : null;
+        Assert.Equal(expected, WindowSettings.AfterRun(remembered, final, runSize));
+    }
+
     [Fact]
     public void AnUnreadableFileIsReportedOnce()
     {

@@ -36,6 +36,11 @@ public abstract class EngineBackend
     {
     }
 
+    /// <summary>Shows a mouse cursor; the host calls it only when the wanted cursor changes.</summary>
+    public virtual void SetCursor(CursorShape shape)
+    {
+    }
+
     public virtual void ReleaseTexture(Texture2D texture)
     {
     }

@@ -22,6 +22,7 @@ public class EngineHost : IDisposable
     private readonly DrawListSnapshot m_lastDrawn = new();
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private double m_lastFrameTime;
+    private CursorShape m_cursor;
     private bool m_backgrounded;
     private bool m_shutDown;
     private int m_lastWidth = -1;
@@ -137,6 +138,7 @@ public class EngineHost : IDisposable
         UpdateCanvasSize();
 
         eventSystem.Process(input, m_roots, Time.unscaledTime);
+        ApplyCursor();
         SceneManager.StepLoads();
         RunUpdates();
         backend.audio.Update();
@@ -157,6 +159,19 @@ public class EngineHost : IDisposable
         }
 
         return !quitRequested;
+    }
+
+    /// <summary>The cursor the pointer's hit asks for; the backend hears only changes.</summary>
+    public CursorShape cursor => m_cursor;
+
+    private void ApplyCursor()
+    {
+        CursorShape wanted = eventSystem.wantedCursor;
+        if (wanted != m_cursor)
+        {
+            m_cursor = wanted;
+            backend.SetCursor(wanted);
+        }
     }
 
     /// <summary>Builds the draw list and hands it to the backend.</summary>

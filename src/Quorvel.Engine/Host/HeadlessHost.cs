@@ -74,6 +74,17 @@ public sealed class HeadlessBackend : EngineBackend
 
     public override void IdleInBackground() => m_time += step;
 
+    /// <summary>How many times the host set the cursor, and the last one it set (counted, not listed, so frames stay allocation-free).</summary>
+    public int cursorChanges { get; private set; }
+
+    public CursorShape lastCursor { get; private set; }
+
+    public override void SetCursor(CursorShape shape)
+    {
+        cursorChanges++;
+        lastCursor = shape;
+    }
+
     /// <summary>Lets wall-clock time pass without a frame (e.g. a long hitch).</summary>
     public void AdvanceClock(double seconds) => m_time += seconds;
 

@@ -14,8 +14,7 @@ public static class DataFolder
     /// </summary>
     public static string Resolve(IReadOnlyList<string> args, Func<string, string?> getEnv)
     {
-        ArgumentNullException.ThrowIfNull(getEnv);
-        string path = Path.GetFullPath(Choose(args ?? [], getEnv));
+        string path = Locate(args, getEnv);
         try
         {
             Directory.CreateDirectory(path);
@@ -26,6 +25,13 @@ public static class DataFolder
         }
 
         return path;
+    }
+
+    /// <summary>The full path <see cref="Resolve"/> would give, without creating anything.</summary>
+    public static string Locate(IReadOnlyList<string> args, Func<string, string?> getEnv)
+    {
+        ArgumentNullException.ThrowIfNull(getEnv);
+        return Path.GetFullPath(Choose(args ?? [], getEnv));
     }
 
     private static string Choose(IReadOnlyList<string> args, Func<string, string?> getEnv)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvel.Engine.Text;
 
 namespace Quorvel.Engine;
@@ -48,6 +49,22 @@ public abstract class Font : IFontMetrics
     public virtual bool TryGetGlyph(int codepoint, out GlyphInfo glyph)
     {
         glyph = default;
+        return false;
+    }
+
+    /// <summary>The underline at a size: its top edge above the baseline (negative: below) and its thickness.</summary>
+    public virtual (float top, float thickness) GetUnderline(float fontSize) => (-0.08f * fontSize, 0.06f * fontSize);
+
+    /// <summary>The strikethrough at a size: its top edge above the baseline and its thickness.</summary>
+    public virtual (float top, float thickness) GetStrikethrough(float fontSize) => (0.3f * fontSize, 0.06f * fontSize);
+
+    /// <summary>
+    /// A texture coordinate in <see cref="atlas"/> that samples fully opaque white, so lines can be drawn in the
+    /// same batch as the glyphs; false when the atlas has none.
+    /// </summary>
+    public virtual bool TryGetSolidTexel(out Vector2 uv)
+    {
+        uv = default;
         return false;
     }
 }

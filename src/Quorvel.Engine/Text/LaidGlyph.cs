@@ -18,6 +18,7 @@ public struct LaidGlyph
     public bool bold;
     public bool italic;
     public bool underline;
+    public bool strikethrough;
     public int lineIndex;
 }
 

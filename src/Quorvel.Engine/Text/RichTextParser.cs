@@ -12,7 +12,7 @@ namespace Quorvel.Engine.Text;
 /// &lt;size=40&gt; (absolute, at most <see cref="MAX_SIZE"/>), &lt;size=150%&gt; (relative to the current size;
 /// nested ones multiply, within <see cref="MIN_SIZE_SCALE"/> to <see cref="MAX_SIZE_SCALE"/>), &lt;/size&gt;;
 /// &lt;sprite="Atlas" name="Name"&gt; (other attributes ignored); &lt;link="id"&gt; … &lt;/link&gt;;
-/// &lt;NOBR&gt; … &lt;/NOBR&gt;; &lt;br&gt;; &lt;b&gt;, &lt;i&gt;, &lt;u&gt; and their closers;
+/// &lt;NOBR&gt; … &lt;/NOBR&gt;; &lt;br&gt;; &lt;b&gt;, &lt;i&gt;, &lt;u&gt;, &lt;s&gt; and their closers;
 /// &lt;noparse&gt; … &lt;/noparse&gt;. A newline character is a line break as well.
 /// </remarks>
 public static class RichTextParser
@@ -62,6 +62,8 @@ public static class RichTextParser
         ItalicClose,
         UnderlineOpen,
         UnderlineClose,
+        StrikeOpen,
+        StrikeClose,
         NoParseOpen,
         NoParseClose,
     }
@@ -290,6 +292,10 @@ public static class RichTextParser
         {
             tag.kind = TagKind.UnderlineOpen;
         }
+        else if (Is(key, "s"))
+        {
+            tag.kind = TagKind.StrikeOpen;
+        }
         else if (Is(key, "noparse"))
         {
             tag.kind = TagKind.NoParseOpen;
@@ -332,6 +338,10 @@ public static class RichTextParser
         else if (Is(key, "u"))
         {
             kind = TagKind.UnderlineClose;
+        }
+        else if (Is(key, "s"))
+        {
+            kind = TagKind.StrikeClose;
         }
         else if (Is(key, "noparse"))
         {
@@ -496,6 +506,7 @@ public static class RichTextParser
         private int m_bold;
         private int m_italic;
         private int m_underline;
+        private int m_strike;
         private int m_noBreak;
 
         public ParseState(RichTextTokenList tokens)
@@ -507,7 +518,7 @@ public static class RichTextParser
         }
 
         private readonly RichTextStyle style =>
-            new(m_color, m_hasColor, m_size, m_sizeScale, m_link, m_bold > 0, m_italic > 0, m_underline > 0, m_noBreak > 0);
+            new(m_color, m_hasColor, m_size, m_sizeScale, m_link, m_bold > 0, m_italic > 0, m_underline > 0, m_strike > 0, m_noBreak > 0);
 
         public readonly void Flush(int start, int end)
         {
@@ -611,6 +622,12 @@ public static class RichTextParser
                     break;
                 case TagKind.UnderlineClose:
                     m_underline = Math.Max(0, m_underline - 1);
+                    break;
+                case TagKind.StrikeOpen:
+                    m_strike++;
+                    break;
+                case TagKind.StrikeClose:
+                    m_strike = Math.Max(0, m_strike - 1);
                     break;
                 case TagKind.NoParseOpen:
                     return true;

@@ -30,11 +30,12 @@ public readonly struct RichTextStyle : IEquatable<RichTextStyle>
     public readonly bool bold;
     public readonly bool italic;
     public readonly bool underline;
+    public readonly bool strikethrough;
 
     /// <summary>Inside a &lt;NOBR&gt; group: no line break may occur within it.</summary>
     public readonly bool noBreak;
 
-    public RichTextStyle(Color color, bool hasColor, float size, float sizeScale, int linkIndex, bool bold, bool italic, bool underline, bool noBreak)
+    public RichTextStyle(Color color, bool hasColor, float size, float sizeScale, int linkIndex, bool bold, bool italic, bool underline, bool strikethrough, bool noBreak)
     {
         this.color = color;
         this.hasColor = hasColor;
@@ -44,6 +45,7 @@ public readonly struct RichTextStyle : IEquatable<RichTextStyle>
         this.bold = bold;
         this.italic = italic;
         this.underline = underline;
+        this.strikethrough = strikethrough;
         this.noBreak = noBreak;
     }
 
@@ -53,11 +55,11 @@ public readonly struct RichTextStyle : IEquatable<RichTextStyle>
     public bool Equals(RichTextStyle other) =>
         color == other.color && hasColor == other.hasColor && size == other.size && sizeScale == other.sizeScale &&
         linkIndex == other.linkIndex && bold == other.bold && italic == other.italic && underline == other.underline &&
-        noBreak == other.noBreak;
+        strikethrough == other.strikethrough && noBreak == other.noBreak;
 
     public override bool Equals(object? obj) => obj is RichTextStyle other && Equals(other);
 
-    public override int GetHashCode() => HashCode.Combine(color, hasColor, size, sizeScale, linkIndex, bold, italic, HashCode.Combine(underline, noBreak));
+    public override int GetHashCode() => HashCode.Combine(color, hasColor, size, sizeScale, linkIndex, bold, italic, HashCode.Combine(underline, strikethrough, noBreak));
 
     public static bool operator ==(RichTextStyle a, RichTextStyle b) => a.Equals(b);
 

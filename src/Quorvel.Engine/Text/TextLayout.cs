@@ -680,6 +680,7 @@ public sealed class TextLayout
                         bold = style.bold,
                         italic = style.italic,
                         underline = style.underline,
+                        strikethrough = style.strikethrough,
                         lineIndex = l,
                     };
                 }

@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace Quorvel.Engine;
 
+/// <summary>The mouse cursor the interface asks for.</summary>
+public enum CursorShape
+{
+    Arrow = 0,
+
+    /// <summary>Over something a click works: a control, a link, a piece.</summary>
+    PointingHand = 1,
+}
+
 /// <summary>
 /// Routes the mouse (or first touch) to pointer handlers: hit testing runs front to back over graphics that
 /// take hits; a press binds the pointer to the element that took it until release; a drag starts past a
@@ -21,6 +30,7 @@ public sealed class EventSystem
     private Vector2 m_lastPosition;
     private bool m_hasLastPosition;
     private Element? m_selected;
+    private Label? m_linkLabel;
 
     public static EventSystem? current => EngineHost.current?.eventSystem;
 
@@ -28,6 +38,9 @@ public sealed class EventSystem
     public Element? hovered => m_data.pointerCurrentRaycast;
 
     public PointerEventData pointer => m_data;
+
+    /// <summary>The cursor the pointer's position asks for, decided every frame from the hit test.</summary>
+    public CursorShape wantedCursor { get; private set; }
 
     /// <summary>The selected element: the last pressed element that takes selection, or the one code chose.</summary>
     public Element? currentSelected => m_selected;
@@ -71,6 +84,9 @@ public sealed class EventSystem
         m_data.pointerCurrentRaycast = hit;
 
         UpdateHover(hit);
+        bool overLink = UpdateLinkHover(hit, position);
+        RefreshHoveredControls();
+        wantedCursor = overLink || IsClickable(hit) ? CursorShape.PointingHand : CursorShape.Arrow;
 
         if (pressedThisFrame)
         {
@@ -196,6 +212,86 @@ public sealed class EventSystem
         {
             Execute<IPointerEnterHandler>(target, m_data, static (h, d) => h.OnPointerEnter(d));
         }
+    }
+
+    /// <summary>Tells the label under the pointer which of its links is hovered; true when there is one.</summary>
+    private bool UpdateLinkHover(Element? hit, Vector2 position)
+    {
+        Label? label = hit?.GetComponent<Label>();
+        if (label != null && !label.isActiveAndEnabled)
+        {
+            label = null;
+        }
+
+        if (!ReferenceEquals(label, m_linkLabel))
+        {
+            if (m_linkLabel != null && m_linkLabel.isAlive)
+            {
+                m_linkLabel.hoveredLink = -1;
+            }
+
+            m_linkLabel = label;
+        }
+
+        if (label == null)
+        {
+            return false;
+        }
+
+        int link = CanvasGroup.IsInteractable(label.element) ? label.FindLinkIndex(position) : -1;
+        label.hoveredLink = link;
+        return link >= 0;
+    }
+
+    /// <summary>Re-evaluates the hover tint of the hovered controls, so a control that stops being interactable under the pointer loses it.</summary>
+    private void RefreshHoveredControls()
+    {
+        Element? hovered = m_data.pointerEnter;
+        if (hovered == null || !hovered.isAlive)
+        {
+            return;
+        }
+
+        IReadOnlyList<Component> components = hovered.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Selectable s)
+            {
+                s.RefreshHover();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a click at the hit would do something: an interactable control, or any other click or press
+    /// handler in a group that takes input. The nearest such component decides.
+    /// </summary>
+    private static bool IsClickable(Element? hit)
+    {
+        for (Element? e = hit; e != null; e = e.parent)
+        {
+            IReadOnlyList<Component> components = e.components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                Component c = components[i];
+                if (!c.isActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                if (c is Selectable selectable)
+                {
+                    return selectable.IsInteractable();
+                }
+
+                if (c is IPointerClickHandler or IPointerDownHandler)
+                {
+                    return CanvasGroup.IsInteractable(e);
+                }
+            }
+        }
+
+        return false;
     }
 
     private void Press(Element? hit, float unscaledTime)

@@ -95,7 +95,10 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Extra multiplier applied at draw time (used by graphics that fade without rebuilding).</summary>
-    internal virtual Color32 drawTint => Color32.white;
+    internal virtual Color32 drawTint => highlightTint;
+
+    /// <summary>A control's state tint (hover), kept apart from <see cref="color"/>, which the game owns.</summary>
+    internal Color32 highlightTint { get; set; } = Color32.white;
 }
 
 /// <summary>Opacity for a subtree, plus whether it takes pointer input.</summary>

@@ -4,11 +4,17 @@ using Quorvel.Engine.Text;
 namespace Quorvel.Engine;
 
 /// <summary>
-/// A text label: rich text with colour, size, inline sprites, links and no-break groups, laid out in the
-/// element's rectangle. Inline sprites resolve to "Sprites/{atlas}/{name}".
+/// A text label: rich text with colour, size, inline sprites, links, underline, strikethrough and no-break
+/// groups, laid out in the element's rectangle. Inline sprites resolve to "Sprites/{atlas}/{name}".
 /// </summary>
 public sealed class Label : Graphic
 {
+    /// <summary>Thinnest line, in ems: fonts' own hairlines vanish once the reference canvas is scaled down to a small window.</summary>
+    public const float MIN_LINE_THICKNESS = 0.07f;
+
+    /// <summary>How much thicker the underline of the link under the pointer is.</summary>
+    public const float HOVERED_LINE_SCALE = 2f;
+
     private static readonly SpriteSource s_sprites = new();
 
     private readonly TextLayout m_layout = new();
@@ -26,6 +32,7 @@ public sealed class Label : Graphic
     private bool m_layoutDirty = true;
     private Rect m_layoutRect;
     private TextLayout? m_measure;
+    private int m_hoveredLink = -1;
 
     public string text
     {
@@ -139,6 +146,21 @@ public sealed class Label : Graphic
         {
             m_maxSize = value;
             Invalidate();
+        }
+    }
+
+    /// <summary>The link under the pointer (-1 for none): it is drawn underlined, more thickly when it already is.</summary>
+    public int hoveredLink
+    {
+        get => m_hoveredLink;
+        set
+        {
+            value = value < 0 ? -1 : value;
+            if (value != m_hoveredLink)
+            {
+                m_hoveredLink = value;
+                SetVerticesDirty();
+            }
         }
     }
 
@@ -259,6 +281,17 @@ public sealed class Label : Graphic
                 float x1 = x0 + (info.width * scale);
                 mesh.AddQuad(new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), g.color, info.uv.min, info.uv.max);
             }
+
+            // Lines go in the glyphs' batch when the atlas has a solid texel; a white texture otherwise.
+            Vector2 solid = new(0.5f, 0.5f);
+            if (f.atlas != null && !f.TryGetSolidTexel(out solid))
+            {
+                mesh.BeginSubMesh(Texture2D.white);
+                solid = new Vector2(0.5f, 0.5f);
+            }
+
+            AddLines(mesh, glyphs, r, f, solid, strikethrough: false);
+            AddLines(mesh, glyphs, r, f, solid, strikethrough: true);
         }
 
         ReadOnlySpan<LaidSprite> sprites = m_layout.sprites;
@@ -280,6 +313,48 @@ public sealed class Label : Graphic
                 : new Rect(0, 0, 1, 1);
             mesh.AddRect(new Rect(x, yTop - s.box.height, s.box.width, s.box.height), s.tint, uv);
         }
+    }
+
+    private bool HasLine(in LaidGlyph g, bool strikethrough) =>
+        strikethrough ? g.strikethrough : g.underline || (g.linkIndex >= 0 && g.linkIndex == m_hoveredLink);
+
+    /// <summary>One quad per run of lined glyphs that share a line, a colour, a size and a link.</summary>
+    private void AddLines(MeshBuilder mesh, ReadOnlySpan<LaidGlyph> glyphs, Rect r, Font f, Vector2 uv, bool strikethrough)
+    {
+        int start = -1;
+        for (int i = 0; i <= glyphs.Length; i++)
+        {
+            bool lined = i < glyphs.Length && HasLine(glyphs[i], strikethrough);
+            if (start >= 0 && (!lined || !SameRun(glyphs[start], glyphs[i])))
+            {
+                AddLine(mesh, glyphs[start], glyphs[i - 1], r, f, uv, strikethrough);
+                start = -1;
+            }
+
+            if (lined && start < 0)
+            {
+                start = i;
+            }
+        }
+    }
+
+    private static bool SameRun(in LaidGlyph a, in LaidGlyph b) =>
+        a.lineIndex == b.lineIndex && a.color == b.color && a.size == b.size && a.linkIndex == b.linkIndex && a.baseline == b.baseline;
+
+    private void AddLine(MeshBuilder mesh, in LaidGlyph first, in LaidGlyph last, Rect r, Font f, Vector2 uv, bool strikethrough)
+    {
+        (float top, float thickness) = strikethrough ? f.GetStrikethrough(first.size) : f.GetUnderline(first.size);
+        thickness = MathF.Max(thickness, MIN_LINE_THICKNESS * first.size);
+        if (!strikethrough && first.linkIndex >= 0 && first.linkIndex == m_hoveredLink && first.underline)
+        {
+            thickness *= HOVERED_LINE_SCALE;
+        }
+
+        float x0 = r.xMin + first.x;
+        float x1 = r.xMin + last.x + last.advance;
+        float y1 = r.yMax - first.baseline + top;
+        float y0 = y1 - thickness;
+        mesh.AddQuad(new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), first.color, uv, uv);
     }
 
     private sealed class SpriteSource : IInlineSpriteSource

@@ -14,6 +14,7 @@ public sealed class LoadingUI : Component
     // Settings of the scene: the names of the children this component drives.
     private string m_progressContainerName = "ProgressContainer";
     private string m_progressFillName = "ProgressFill";
+    private string m_progressTrackName = "ProgressTrack";
 
     private State m_state;
     private float m_timer;
@@ -21,6 +22,7 @@ public sealed class LoadingUI : Component
     private Loader? m_loader;
     private CanvasGroup? m_progressContainer;
     private SlicedProgressBar? m_progressFill;
+    private Element? m_progressTrack;
 
     internal State state => m_state;
 
@@ -29,6 +31,7 @@ public sealed class LoadingUI : Component
         m_loader = element.root.GetComponentInChildren<Loader>(includeInactive: true);
         Utils.BindComponent(ref m_progressContainer, m_progressContainerName, element);
         Utils.BindComponent(ref m_progressFill, m_progressFillName, element);
+        Utils.BindElement(ref m_progressTrack, m_progressTrackName, element);
     }
 
     protected override void Start()
@@ -80,5 +83,9 @@ public sealed class LoadingUI : Component
         {
             m_progressFill.fillAmount = value;
         }
+
+        // A full fill covers the track; without it under the fill, the bar fades out as it looks instead of
+        // the fill going grey over the track.
+        m_progressTrack?.SetActive(value < 1f);
     }
 }

@@ -26,6 +26,9 @@ public sealed class SplashScreen : MenuScreen
     public const float MUSIC_FADE_DURATION = 3f;
     public const float FADE_OUT_DURATION = 0.125f;
 
+    /// <summary>Space between the consent text and the Accept button, in layout units.</summary>
+    public const float CONSENT_TEXT_GAP = 48f;
+
     /// <summary>Link indices of the consent text: the terms of use come first, the privacy policy second.</summary>
     public const int TERMS_LINK = 0;
     public const int PRIVACY_LINK = 1;
@@ -127,6 +130,7 @@ public sealed class SplashScreen : MenuScreen
                 break;
             case State.CONSENT_POPUP:
                 m_consentContainer?.SetActive(true);
+                FitConsentPanel();
                 StartupClock.Interactive("consent asked");
                 break;
             case State.FADING_OUT:
@@ -150,6 +154,27 @@ public sealed class SplashScreen : MenuScreen
         }
 
         ScreenManager.instance?.SetScreen(GAME_SCREEN, resetNavigation: true);
+    }
+
+    /// <summary>
+    /// Sizes the consent text to its lines in the player's language and the panel around it, so there is no
+    /// gap under the title and no text runs into the button. The panel stands on its bottom edge, so the button stays put.
+    /// </summary>
+    private void FitConsentPanel()
+    {
+        if (m_consentText == null || m_consentText.element.parent is not Element panel)
+        {
+            return;
+        }
+
+        Element text = m_consentText.element;
+        Element? button = null;
+        Utils.BindElement(ref button, ACCEPT_BUTTON, panel);
+        float textTop = -text.anchoredPosition.Y;
+        float below = CONSENT_TEXT_GAP + (button != null ? button.anchoredPosition.Y + button.rect.height : 0f);
+        float height = MathF.Ceiling(m_consentText.preferredHeight);
+        text.SetSizeWithCurrentAnchors(false, height);
+        panel.SetSizeWithCurrentAnchors(false, textTop + height + below);
     }
 
     private void OpenLinkAt(System.Numerics.Vector3 pointer)

@@ -57,12 +57,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Voices currently in the table (playing or paused).</summary>
     public int activeVoices => m_voices.Count(v => v.id != 0);
 
-    /// <summary>Opens the default output; null when there is none (no sound card, as on a build server).</summary>
+    /// <summary>
+    /// Opens the default output; null when there is none (no sound card, as on a build server), which is said in
+    /// one line of the log instead of the sound system's own many.
+    /// </summary>
     public static RaylibAudioDevice? TryOpen()
     {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        if (!QuietAudioProbe.Open(out int held))
         {
+            Log.Info($"No sound device could be opened ({held} messages of the sound system held back); the game runs silent");
             return null;
         }
 

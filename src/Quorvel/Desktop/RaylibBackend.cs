@@ -7,6 +7,7 @@ using Raylib_cs;
 using Color = Quorvel.Engine.Color;
 using EngineFont = Quorvel.Engine.Font;
 using EngineTexture = Quorvel.Engine.Texture2D;
+using NativeImage = Raylib_cs.Image;
 
 namespace Quorvel.Desktop;
 
@@ -59,6 +60,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 {
     public const string DEFAULT_FONT = "Fonts/DejaVuSans";
 
+    /// <summary>The icon theme sizes handed to the window system, which picks the one it needs.</summary>
+    public static readonly int[] ICON_SIZES = [16, 32, 48, 64, 128, 256];
+
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private readonly RaylibWindowOptions m_options;
     private readonly RaylibRenderer m_renderer = new();
@@ -76,6 +80,8 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     private string? m_screenshotPath;
     private bool m_captureRequested;
     private int m_msaa;
+    private WindowSettings m_remembered = new();
+    private (int width, int height)? m_runSize;
     private double m_lastPresent = double.NegativeInfinity;
 
     public RaylibBackend(RaylibWindowOptions options)
@@ -84,6 +90,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         paced = options.pace;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         WindowSettings saved = options.rememberWindow ? WindowSettings.Load(options.dataFolder) : new WindowSettings();
+        m_remembered = saved;
         if (options.width is int w && options.height is int h)
         {
             saved = (saved with { width = w, height = h, fullScreen = false }).Clamped();
@@ -121,6 +128,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         }
 
         Raylib.SetWindowMinSize(WindowSettings.MIN_WIDTH, WindowSettings.MIN_HEIGHT);
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (saved.x is int x && saved.y is int y && IsOnSomeMonitor(x, y, saved.width, saved.height))
         {
@@ -129,6 +137,10 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         Vector2 pos = Raylib.GetWindowPosition();
         m_windowed = ((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (options.width.HasValue && options.height.HasValue)
+        {
+            m_runSize = (m_windowed.width, m_windowed.height);
+        }
 
         m_renderer.Initialize();
         m_fonts = new RaylibFontLoader(m_renderer);
@@ -147,7 +159,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             }
         }
 
-        m_audio = options.audio ? (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? NoAudio() : new SilentAudioDevice();
+        m_audio = options.audio ? (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? new SilentAudioDevice() : new SilentAudioDevice();
 
         if (saved.fullScreen)
         {
@@ -415,6 +427,14 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         }
     }
 
+    public override void SetCursor(CursorShape shape)
+    {
+        if (!m_closed)
+        {
+            Raylib.SetMouseCursor(shape == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+    }
+
     /// <summary>Brings the window back on the next idle step; callable from any thread (a notification's click).</summary>
     public void RequestRestore() => Interlocked.Exchange(ref m_restoreRequested, 1);
 
@@ -435,7 +455,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         if (m_options.rememberWindow)
         {
-            RememberWindow().Save(m_options.dataFolder);
+            WindowSettings.AfterRun(m_remembered, RememberWindow(), m_runSize).Save(m_options.dataFolder);
         }
 
         if (m_audio is RaylibAudioDevice device)
@@ -475,6 +495,49 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         return new WindowSettings { x = (int)pos.X, y = (int)pos.Y, width = windowWidth, height = windowHeight, msaa = m_msaa }.Clamped();
     }
 
+    /// <summary>The icon theme folder shipped with the desktop entry, under the resources.</summary>
+    public static string IconPath(int size) => Path.Combine(Resources.root, "desktop", "icons", "hicolor", $"{size}x{size}", "apps", "quorvel.png");
+
+    private static unsafe void SetIcon()
+    {
+        var images = new NativeImage[ICON_SIZES.Length];
+        int count = 0;
+        foreach (int size in ICON_SIZES)
+        {
+            string path = IconPath(size);
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            NativeImage image = Raylib.LoadImage(path);
+            if (!Raylib.IsImageValid(image))
+            {
+                continue;
+            }
+
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images[count++] = image;
+        }
+
+        if (count == 0)
+        {
+            Log.Warning($"No window icon under {Path.GetDirectoryName(IconPath(ICON_SIZES[0]))}; the window shows the desktop's default one");
+            return;
+        }
+
+        // The window system keeps its own copy of the pixels.
+        fixed (NativeImage* first = images)
+        {
+            Raylib.SetWindowIcons(first, count);
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(images[i]);
+        }
+    }
+
     /// <summary>A remembered position is used only if the window's title area still lands on a monitor.</summary>
     private static bool IsOnSomeMonitor(int x, int y, int width, int height)
     {
@@ -493,11 +556,5 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         }
 
         return false;
-    }
-
-    private static SilentAudioDevice NoAudio()
-    {
-        Log.Info("No audio device; sound is off");
-        return new SilentAudioDevice();
     }
 }

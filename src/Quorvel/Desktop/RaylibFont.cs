@@ -23,6 +23,10 @@ public sealed unsafe class RaylibFont : EngineFont, IDisposable
     private readonly float m_ascent;
     private readonly float m_lineHeight;
     private readonly int m_fallback = -1;
+    private readonly (float top, float thickness) m_underlineEm;
+    private readonly (float top, float thickness) m_strikeEm;
+    private readonly bool m_hasSolidTexel;
+    private readonly System.Numerics.Vector2 m_solidTexel;
     private Raylib_cs.Font m_font;
     private bool m_disposed;
 
@@ -48,6 +52,15 @@ public sealed unsafe class RaylibFont : EngineFont, IDisposable
             m_ascent = 0.8f * ATLAS_PIXEL_HEIGHT;
             m_lineHeight = ATLAS_PIXEL_HEIGHT;
         }
+
+        // The font's own line metrics, in ems; the engine's defaults where it gives none.
+        m_underlineEm = info != null && info.underlineThickness > 0
+            ? (info.underlinePosition / (float)info.unitsPerEm, info.underlineThickness / (float)info.unitsPerEm)
+            : base.GetUnderline(1f);
+        m_strikeEm = info != null && info.strikeoutThickness > 0
+            ? (info.strikeoutPosition / (float)info.unitsPerEm, info.strikeoutThickness / (float)info.unitsPerEm)
+            : base.GetStrikethrough(1f);
+        m_hasSolidTexel = FindSolidTexel(m_font.Texture, out m_solidTexel);
 
         Raylib.GenTextureMipmaps(ref m_font.Texture);
         m_atlas = new EngineTexture(m_font.Texture.Width, m_font.Texture.Height, null, name + " atlas")
@@ -144,6 +157,54 @@ public sealed unsafe class RaylibFont : EngineFont, IDisposable
 
         glyph = default;
         return false;
+    }
+
+    public override (float top, float thickness) GetUnderline(float fontSize) => (m_underlineEm.top * fontSize, m_underlineEm.thickness * fontSize);
+
+    public override (float top, float thickness) GetStrikethrough(float fontSize) => (m_strikeEm.top * fontSize, m_strikeEm.thickness * fontSize);
+
+    public override bool TryGetSolidTexel(out System.Numerics.Vector2 uv)
+    {
+        uv = m_solidTexel;
+        return m_hasSolidTexel;
+    }
+
+    /// <summary>
+    /// raylib leaves a small white square in the atlas's bottom-right corner; its centre texel, read back once,
+    /// lets lines share the glyphs' texture. A constant coordinate samples the full-size level, so the mipmaps
+    /// do not grey it.
+    /// </summary>
+    private static bool FindSolidTexel(Raylib_cs.Texture2D texture, out System.Numerics.Vector2 uv)
+    {
+        uv = default;
+        int w = texture.Width;
+        int h = texture.Height;
+        if (w < 3 || h < 3)
+        {
+            return false;
+        }
+
+        Raylib_cs.Image image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Data == null)
+            {
+                return false;
+            }
+
+            Raylib_cs.Color c = Raylib.GetImageColor(image, w - 2, h - 2);
+            if (c.A != 255 || c.R != 255)
+            {
+                return false;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        uv = new System.Numerics.Vector2((w - 1.5f) / w, 1.5f / h);
+        return true;
     }
 
     public void Dispose()

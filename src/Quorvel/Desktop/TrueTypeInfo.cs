@@ -4,7 +4,8 @@ namespace Quorvel.Desktop;
 
 /// <summary>
 /// What the font file itself says: units per em, the vertical metrics the rasteriser scales by, and which
-/// characters have a glyph (from the character map). Read from the "head", "hhea" and "cmap" tables.
+/// characters have a glyph (from the character map). Read from the "head", "hhea" and "cmap" tables; the
+/// underline comes from "post" and the strikethrough from "OS/2" when the font has them.
 /// </summary>
 public sealed class TrueTypeInfo
 {
@@ -32,6 +33,16 @@ public sealed class TrueTypeInfo
     public int descender { get; }
 
     public int lineGap { get; }
+
+    /// <summary>Top edge of the underline in font units above the baseline (negative: below); 0 when the font gives none.</summary>
+    public int underlinePosition { get; private init; }
+
+    public int underlineThickness { get; private init; }
+
+    /// <summary>Top edge of the strikethrough in font units above the baseline; 0 when the font gives none.</summary>
+    public int strikeoutPosition { get; private init; }
+
+    public int strikeoutThickness { get; private init; }
 
     public static TrueTypeInfo? Read(string path)
     {
@@ -71,6 +82,8 @@ public sealed class TrueTypeInfo
         int head = -1;
         int hhea = -1;
         int cmap = -1;
+        int post = -1;
+        int os2 = -1;
         for (int i = 0; i < numTables; i++)
         {
             int rec = 12 + (i * 16);
@@ -86,6 +99,12 @@ public sealed class TrueTypeInfo
                     break;
                 case 0x636D6170u:
                     cmap = offset;
+                    break;
+                case 0x706F7374u:
+                    post = offset;
+                    break;
+                case 0x4F532F32u:
+                    os2 = offset;
                     break;
             }
         }
@@ -139,7 +158,16 @@ public sealed class TrueTypeInfo
             throw new InvalidDataException("no Unicode character map");
         }
 
-        return new TrueTypeInfo(data, upm, ascender, descender, gap, best, bestFormat);
+        // Both tables are optional; a thickness that is not positive means the font does not say.
+        bool hasUnderline = post >= 0 && I16(d, post + 10) > 0;
+        bool hasStrikeout = os2 >= 0 && I16(d, os2 + 26) > 0;
+        return new TrueTypeInfo(data, upm, ascender, descender, gap, best, bestFormat)
+        {
+            underlinePosition = hasUnderline ? I16(d, post + 8) : 0,
+            underlineThickness = hasUnderline ? I16(d, post + 10) : 0,
+            strikeoutPosition = hasStrikeout ? I16(d, os2 + 28) : 0,
+            strikeoutThickness = hasStrikeout ? I16(d, os2 + 26) : 0,
+        };
     }
 
     /// <summary>True when the font maps the character to a real glyph (not the missing-glyph box).</summary>

@@ -37,6 +37,17 @@ public sealed record WindowSettings
         height = Math.Clamp(height, MIN_HEIGHT, MAX_SIZE),
     };
 
+    /// <summary>
+    /// What a run leaves for the next one: the window as it ended. A size given for one run only (<paramref name="runSize"/>,
+    /// the size the window opened at) keeps the remembered size, place and full-screen state, unless the player resized
+    /// the window or switched to full screen during the run. Multisampling is remembered either way.
+    /// </summary>
+    public static WindowSettings AfterRun(WindowSettings remembered, WindowSettings final, (int width, int height)? runSize)
+    {
+        bool untouched = runSize is (int w, int h) && !final.fullScreen && final.width == w && final.height == h;
+        return untouched ? remembered with { msaa = final.msaa } : final;
+    }
+
     /// <summary>Reads the settings file of a data folder; a missing or unreadable file gives the defaults.</summary>
     public static WindowSettings Load(string folder)
     {

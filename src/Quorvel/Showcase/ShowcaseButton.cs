@@ -9,7 +9,7 @@ public sealed class ShowcaseButton : Component, IPointerClickHandler
     [
         Color.FromBytes(230, 120, 40),
         Color.FromBytes(60, 180, 90),
-        Color.FromBytes(150, 80, 210),
+        Color.FromBytes(180, 130, 230),
     ];
 
     private Image? m_image;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Text;
 
 namespace Quorvel.Engine.Tests;
 
@@ -55,6 +56,69 @@ public sealed class LabelTests : HostTest
         Assert.True(label.layout.lineCount > lines);
         Assert.True(label.HasAllGlyphs("Привет, Ελλάδα"));
         Assert.False(label.HasAllGlyphs("日本"));
+    }
+
+    /// <summary>
+    /// The lines a label draws (the headless font draws no glyphs, so every quad is a line), as the text
+    /// columns each spans, whether it sits below or above the baseline of its row, its row and its colour.
+    /// </summary>
+    private static string Lines(Label label)
+    {
+        MeshBuilder mesh = label.GetMesh();
+        Rect r = label.rectTransform.rect;
+        float advance = MonospaceFontMetrics.ADVANCE * label.fontSize;
+        float lineHeight = MonospaceFontMetrics.LINE_HEIGHT * label.fontSize;
+        List<string> lines = [];
+        ReadOnlySpan<UIVertex> v = mesh.vertices;
+        for (int i = 0; i + 3 < v.Length; i += 4)
+        {
+            float x0 = MathF.Min(v[i].position.X, v[i + 2].position.X) - r.xMin;
+            float x1 = MathF.Max(v[i].position.X, v[i + 2].position.X) - r.xMin;
+            float top = MathF.Max(v[i].position.Y, v[i + 1].position.Y);
+            float bottom = MathF.Min(v[i].position.Y, v[i + 1].position.Y);
+            int row = (int)((r.yMax - top) / lineHeight);
+            float baseline = r.yMax - (row * lineHeight) - (MonospaceFontMetrics.ASCENT * label.fontSize);
+            string side = bottom >= baseline ? "over" : top <= baseline ? "under" : "across";
+            Assert.True(top - bottom >= Label.MIN_LINE_THICKNESS * label.fontSize - 0.001f);
+            lines.Add($"{MathF.Round(x0 / advance)}-{MathF.Round(x1 / advance)} {side} row{row} {v[i].color.r:X2}{v[i].color.g:X2}{v[i].color.b:X2}");
+        }
+
+        return string.Join(" | ", lines);
+    }
+
+    [Theory]
+    [InlineData("<u>ab</u>cd", "0-2 under row0 FFFFFF")]
+    [InlineData("a<u>b<color=red>cd</color>e</u>", "1-2 under row0 FFFFFF | 2-4 under row0 FF0000 | 4-5 under row0 FFFFFF")]
+    [InlineData("<u>a</u>b<u>c</u>", "0-1 under row0 FFFFFF | 2-3 under row0 FFFFFF")]
+    [InlineData("x<s>ab</s>", "1-3 over row0 FFFFFF")]
+    [InlineData("<u>ab<s>cd</u>e</s>", "0-4 under row0 FFFFFF | 2-5 over row0 FFFFFF")]
+    [InlineData("<u>aaaa bbbb</u>", "0-4 under row0 FFFFFF | 0-4 under row1 FFFFFF")]
+    [InlineData("plain <link=a>text</link>", "")]
+    public void Underline_and_strikethrough_are_one_quad_per_styled_run_in_the_glyph_colour(string text, string expected)
+    {
+        // Five characters fit a row: the wrapped case breaks after "aaaa", and the blank dropped at the wrap is not underlined.
+        Label label = MakeLabel(text, width: 5 * 0.6f * 40f);
+        Assert.Equal(expected, Lines(label));
+    }
+
+    [Fact]
+    public void The_hovered_link_is_underlined_and_an_underlined_one_thickens()
+    {
+        Label label = MakeLabel("<link=a>ab</link> <u><link=b>cd</link></u>");
+        Assert.Equal("3-5 under row0 FFFFFF", Lines(label));
+        float idle = Thickness(label);
+
+        label.hoveredLink = 0;
+        Assert.Equal("0-2 under row0 FFFFFF | 3-5 under row0 FFFFFF", Lines(label));
+
+        label.hoveredLink = 1;
+        Assert.Equal("3-5 under row0 FFFFFF", Lines(label));
+        Assert.Equal(idle * Label.HOVERED_LINE_SCALE, Thickness(label), 3);
+
+        label.hoveredLink = -1;
+        Assert.Equal(idle, Thickness(label), 3);
+
+        static float Thickness(Label l) => l.GetMesh().vertices[1].position.Y - l.GetMesh().vertices[0].position.Y;
     }
 
     private static byte[] TinyPng(int w, int h)

@@ -33,6 +33,7 @@ public class RichTextParserTests
     [InlineData("a<br>b\nc\r\nd<BR/>e<br />f", "'a' | BR | 'b' | BR | 'c' | BR | 'd' | BR | 'e' | BR | 'f'")]
     [InlineData("<b>x</b><i>y</i><u>z</u><b><i>w", "'x'[b] | 'y'[i] | 'z'[u] | 'w'[b,i]")]
     [InlineData("<b><b>x</b>y</b>z", "'xy'[b] | 'z'")]
+    [InlineData("<u>a<S>b</u>c</s>d", "'a'[u] | 'b'[u,st] | 'c'[st] | 'd'")]
     public void Tags_resolve_to_styled_runs(string text, string expected) =>
         Assert.Equal(expected, Describe(RichTextParser.Parse(text)));
 
@@ -47,7 +48,7 @@ public class RichTextParserTests
     [InlineData("<size=abc>x<size=-5>y<size=0>z<size=>w")]
     [InlineData("<sprite=Coin>x<sprite name=>y")]
     [InlineData("<link>x<link=\"open>y")]
-    [InlineData("<b=1>x<br clear>y<nobr x>z")]
+    [InlineData("<b=1>x<br clear>y<nobr x>z<s=1>w")]
     [InlineData("<color=red\nblue>x")]
     [InlineData("a<b")]
     public void Unknown_or_malformed_tags_stay_literal(string text) =>
@@ -55,7 +56,7 @@ public class RichTextParserTests
 
     [Theory]
     [InlineData("<<b>x", "'<' | 'x'[b]")]
-    [InlineData("a</color>b</size></link></nobr></b></i></u></noparse>c", "'abc'")]
+    [InlineData("a</color>b</size></link></nobr></b></i></u></s></noparse>c", "'abc'")]
     [InlineData("<color=red>a</color></color>b", "'a'[c=FF0000FF] | 'b'")]
     [InlineData("<size=20>a</size></size>b", "'a'[s=20] | 'b'")]
     [InlineData("<link=x>a</link></link>b", "'a'[l=0] | 'b'")]
@@ -195,6 +196,11 @@ public class RichTextParserTests
         if (style.underline)
         {
             attributes.Add("u");
+        }
+
+        if (style.strikethrough)
+        {
+            attributes.Add("st");
         }
 
         if (style.noBreak)

@@ -32,7 +32,9 @@ public sealed class StartupScenesTests : GameTest
         Loader loader = host.rootCanvas.GetComponentInChildren<Loader>()!;
         LoadingUI ui = host.rootCanvas.GetComponentInChildren<LoadingUI>()!;
         SlicedProgressBar bar = host.rootCanvas.GetComponentInChildren<SlicedProgressBar>()!;
+        Element track = host.rootCanvas.Find("Loading/LoadingUI/ProgressContainer/ProgressTrack")!;
         var fills = new List<(float loader, float bar)>();
+        var trackShown = new List<(float bar, bool shown)>();
 
         for (int i = 0; i < 300 && loader.isAlive; i++)
         {
@@ -42,6 +44,8 @@ public sealed class StartupScenesTests : GameTest
             {
                 fills.Add((loader.progress, bar.fillAmount));
             }
+
+            trackShown.Add((bar.fillAmount, track.activeSelf));
         }
 
         host.Step();
@@ -58,6 +62,10 @@ public sealed class StartupScenesTests : GameTest
 
         Assert.Equal(1f, bar.fillAmount);
         Assert.Equal(LoadingUI.State.DONE, ui.state);
+
+        // The track shows beside a growing fill; under the full fill it goes, so the bar fades out through one alpha.
+        Assert.All(trackShown, t => Assert.Equal(t.bar < 1f, t.shown));
+        Assert.False(track.activeSelf);
         Assert.Equal(704f, bar.rectTransform.rect.width, 1e-3f);
         Assert.Equal(1f, host.rootCanvas.Find("Loading/LoadingUI/ProgressContainer")!.GetComponent<CanvasGroup>()!.alpha);
 

@@ -15,7 +15,7 @@ public sealed class ShippedContentTests : BundleTest
     private const int TRAY_HEIGHT = 7;
     private const int MAX_BOARD = 9;
 
-    private static readonly string s_resources = FindResources();
+    internal static readonly string s_resources = FindResources();
 
     private static string FindResources()
     {

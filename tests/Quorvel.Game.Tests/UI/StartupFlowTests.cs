@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvel.Engine;
 
 namespace Quorvel.Game.Tests.UI;
@@ -61,5 +62,54 @@ public sealed class StartupFlowTests : UiTest
         }, 120));
         Assert.DoesNotContain(SplashScreen.State.CONSENT_POPUP, seen);
         Assert.Equal(2, Profile.instance.meta.sessions);
+    }
+
+    public static TheoryData<string, int, int> LanguagesAndWindows()
+    {
+        var cases = new TheoryData<string, int, int>();
+        foreach (string language in new[] { "English", "German", "Spanish", "French", "Italian", "Portuguese", "Russian" })
+        {
+            cases.Add(language, 540, 960);
+            cases.Add(language, 960, 540);
+        }
+
+        return cases;
+    }
+
+    /// <summary>The consent panel sits below the whole logo, inside the window, sized to its text in every language.</summary>
+    [Theory]
+    [MemberData(nameof(LanguagesAndWindows))]
+    public void The_consent_panel_fits_its_text_between_the_logo_and_the_bottom_of_the_window(string language, int width, int height)
+    {
+        Application.services.systemLanguage = language;
+        using var h = new HeadlessHost(width, height);
+        SplashScreen splash = RunToSplash(h);
+        Assert.True(h.StepUntil(() => splash.state == SplashScreen.State.CONSENT_POPUP, 120));
+
+        Element panel = Utils.FindElement(splash.element, "ConsentContainer/Panel")!;
+        Element title = Utils.FindElement(panel, "ConsentTitle")!;
+        Label text = Utils.FindElement(panel, "ConsentText")!.GetComponent<Label>()!;
+        Element button = Utils.FindElement(panel, SplashScreen.ACCEPT_BUTTON)!;
+        Rect panelRect = WorldRect(panel);
+        Assert.True(panelRect.xMin >= 0 && panelRect.xMax <= width && panelRect.yMin >= 0 && panelRect.yMax <= height, $"panel {panelRect} outside the window");
+        foreach (Element hex in h.rootCanvas.Find("Loading/Honeycomb")!.children)
+        {
+            Assert.True(WorldRect(hex).yMin > panelRect.yMax, $"{hex.name} under the panel");
+        }
+
+        // The text has room for its lines, right under the title, and ends above the button.
+        Rect textRect = WorldRect(text.element);
+        float scale = Canvas.rootScaleFactor;
+        Assert.True(text.preferredHeight * scale <= textRect.height + 0.5f, "text cut off");
+        Assert.InRange(WorldRect(title).yMin - textRect.yMax, 0f, 20f * scale);
+        Assert.True(textRect.yMin - WorldRect(button).yMax >= (SplashScreen.CONSENT_TEXT_GAP * scale) - 0.5f, "text runs into the button");
+    }
+
+    private static Rect WorldRect(Element e)
+    {
+        Rect r = e.rect;
+        Vector3 a = e.TransformPoint(new Vector2(r.xMin, r.yMin));
+        Vector3 b = e.TransformPoint(new Vector2(r.xMax, r.yMax));
+        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 }

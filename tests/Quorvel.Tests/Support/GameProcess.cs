@@ -65,10 +65,17 @@ public static class GameProcess
     public static GameRun Run(string? display, string dataFolder, params string[] args) => Run(display, dataFolder, null, args);
 
     /// <summary>Runs the program with extra environment variables.</summary>
-    public static GameRun Run(string? display, string dataFolder, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static GameRun Run(string? display, string dataFolder, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Run(display, dataFolder, environment, appendDataDir: true, args);
+
+    /// <summary>Runs the program with exactly these arguments (no --data-dir of its own) in <paramref name="workingFolder"/>.</summary>
+    public static GameRun RunAsGiven(string workingFolder, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(null, workingFolder, environment, appendDataDir: false, args);
+
+    private static GameRun Run(string? display, string dataFolder, IReadOnlyDictionary<string, string>? environment, bool appendDataDir, string[] args)
     {
         var output = new StringBuilder();
-        using Process process = Start(display, dataFolder, output, environment, args);
+        using Process process = Start(display, dataFolder, output, environment, appendDataDir, args);
         if (!process.WaitForExit(TIMEOUT))
         {
             process.Kill(entireProcessTree: true);
@@ -84,7 +91,10 @@ public static class GameProcess
     public static Process Start(string? display, string dataFolder, StringBuilder output, params string[] args) =>
         Start(display, dataFolder, output, null, args);
 
-    public static Process Start(string? display, string dataFolder, StringBuilder output, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static Process Start(string? display, string dataFolder, StringBuilder output, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Start(display, dataFolder, output, environment, appendDataDir: true, args);
+
+    private static Process Start(string? display, string dataFolder, StringBuilder output, IReadOnlyDictionary<string, string>? environment, bool appendDataDir, string[] args)
     {
         string? published = PublishedProgram;
         var psi = new ProcessStartInfo(published ?? DotnetHost)
@@ -104,8 +114,12 @@ public static class GameProcess
             psi.ArgumentList.Add(a);
         }
 
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataFolder);
+        if (appendDataDir)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(dataFolder);
+        }
+
         if (display != null)
         {
             psi.Environment["DISPLAY"] = display;

@@ -13,6 +13,7 @@ public static class CommandTable
         new LevelsCommand(),
         new SpritesCommand(),
         new BannersCommand(),
+        new IconCommand(),
         new SoundsCommand(),
         new ImportCommand(),
         new AllCommand(),

@@ -2,7 +2,7 @@ using Quorvel.Content.Cli;
 
 namespace Quorvel.Content.Commands;
 
-/// <summary>Regenerates every shipped file in one go: sprites, sounds, the level sequence, the worlds and their contact sheets.</summary>
+/// <summary>Regenerates every shipped file in one go: sprites, the icon, sounds, the level sequence, the worlds and their contact sheets.</summary>
 public sealed class AllCommand : Command
 {
     public const string PICTURE_SHEET = "docs/screenshots/pictures.png";
@@ -10,7 +10,7 @@ public sealed class AllCommand : Command
 
     public override string name => "all";
 
-    public override string summary => "make all shipped content: sprites, sounds, levels, then paint, cut and pack the worlds";
+    public override string summary => "make all shipped content: sprites, the icon, sounds, levels, then paint, cut and pack the worlds";
 
     public override IReadOnlyList<Option> options { get; } = [];
 
@@ -19,6 +19,7 @@ public sealed class AllCommand : Command
         (string command, string[] arguments)[] steps =
         [
             ("sprites", []),
+            ("icon", []),
             ("sounds", []),
             ("levels", []),
             ("pack", ["--sheet", context.InRepository(PICTURE_SHEET), "--previews", context.InRepository(PUZZLE_SHEET)]),

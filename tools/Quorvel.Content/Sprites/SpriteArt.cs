@@ -14,10 +14,11 @@ public static class SpriteArt
     public const float CELL_HEIGHT = 94.39677f;
     public const float HEX_SCALE = 2f;
 
-    public static readonly SKColor BLUE = new(74, 168, 255);
-    public static readonly SKColor GREEN = new(96, 200, 90);
-    public static readonly SKColor ORANGE = new(255, 164, 52);
-    public static readonly SKColor GREY = new(172, 174, 188);
+    // Deep enough that white labels on the buttons read at 4.5 : 1 or better.
+    public static readonly SKColor BLUE = new(30, 104, 200);
+    public static readonly SKColor GREEN = new(34, 118, 48);
+    public static readonly SKColor ORANGE = new(184, 72, 10);
+    public static readonly SKColor GREY = new(92, 96, 112);
     public static readonly SKColor CREAM = new(255, 249, 238);
     public static readonly SKColor SLATE = new(46, 43, 62);
     public static readonly SKColor GOLD = new(255, 200, 40);
@@ -44,6 +45,8 @@ public static class SpriteArt
             new("UI/ButtonGrey", 160, 128, [48, 60, 48, 48], (c, w, h) => Button(c, w, h, GREY)),
             new("UI/ProgressBarBack", 96, 50, [26, 24, 26, 24], ProgressBack),
             new("UI/ProgressBarFill", 96, 50, [26, 24, 26, 24], ProgressFill),
+            new("UI/ProgressBarFrame", 72, 66, [32, 32, 32, 32], (c, w, h) => ProgressTrough(c, w, h, frame: true)),
+            new("UI/ProgressBarTrack", 72, 66, [32, 32, 32, 32], (c, w, h) => ProgressTrough(c, w, h, frame: false)),
             new("UI/White", 8, 8, [0, 0, 0, 0], (c, w, h) => c.Clear(SKColors.White)),
             new("UI/Vignette", 256, 256, null, (c, w, h) => Vignette(c, w, h, SKColors.Black)),
             new("UI/VignetteWhite", 256, 256, null, (c, w, h) => Vignette(c, w, h, SKColors.White)),
@@ -196,6 +199,29 @@ public static class SpriteArt
         canvas.Restore();
         using SKPaint rim = Scene.Stroke(SKColors.White.WithAlpha(60), 1.5f);
         canvas.DrawRoundRect(new SKRect(1.5f, 1.5f, width - 1.5f, height - 1.5f), radius - 1, radius - 1, rim);
+    }
+
+    /// <summary>
+    /// The loading bar's trough in two parts that together make one pill: the frame (a ring) and the track (its
+    /// inside). Once the bar is full the fill covers the track, which is hidden, so the frame and fill fade out as
+    /// one without the trough darkening the fill. Drawn for a 64-unit-high bar whose fill is inset by 8: the
+    /// track is the fill's shape less one unit all round, tucked under the fill's edge. The two middle rows are
+    /// the stretchable centre, which a 64-unit bar leaves out.
+    /// </summary>
+    private static void ProgressTrough(SKCanvas canvas, int width, int height, bool frame)
+    {
+        var hole = new SKRect(13f, 12.8f, width - 13f, height - 12.8f);
+        using var path = new SKPathBuilder();
+        if (frame)
+        {
+            path.AddRoundRect(new SKRect(0.5f, 0.5f, width - 0.5f, height - 0.5f), 31.5f, 31.5f, SKPathDirection.Clockwise);
+            path.FillType = SKPathFillType.EvenOdd;
+        }
+
+        path.AddRoundRect(hole, 19f, 19.2f, SKPathDirection.Clockwise);
+        using SKPath shape = path.Detach();
+        using SKPaint paint = Scene.Fill(SKColors.White);
+        canvas.DrawPath(shape, paint);
     }
 
     /// <summary>The fill is white with shading only, so the interface tints it (green for time, red for hurry).</summary>
