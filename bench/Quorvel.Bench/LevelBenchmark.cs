@@ -1,13 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Compression;
-using System.Text;
 using Quorvel.Desktop;
 using Quorvel.Engine;
 using Quorvel.Game;
-using Quorvel.Showcase;
 using Quorvel.Tests.Support;
-using SkiaSharp;
 
 namespace Quorvel.Bench;
 
@@ -18,8 +14,6 @@ namespace Quorvel.Bench;
 /// </summary>
 internal sealed class LevelBenchmark : IBenchmark
 {
-    private const string WORLD = "bench";
-
     public string name => "level";
 
     public string description => "Play of the largest puzzle and the steady frames of play, in the window and without drawing (--plays, --frames)";
@@ -36,7 +30,7 @@ internal sealed class LevelBenchmark : IBenchmark
         Resources.imageDecoder = new SkiaImageDecoder();
         try
         {
-            (string world, int index, string about, string? streamingAssets) = Content(data);
+            (string world, int index, string about, string? streamingAssets) = BenchLevel.Content(data);
             Console.WriteLine($"Puzzle: {about}");
 
             var window = new RaylibBackend(new RaylibWindowOptions
@@ -78,22 +72,8 @@ internal sealed class LevelBenchmark : IBenchmark
         Application.targetFrameRate = 0;
         try
         {
-            var managers = new Element("Managers");
-            var bundles = managers.AddComponent<AssetBundleManager>();
-            if (streamingAssets != null)
-            {
-                bundles.streamingAssetsPath = streamingAssets;
-            }
-
-            bundles.Init();
-            PuzzleManager puzzles = managers.AddComponent<PuzzleManager>();
-            puzzles.Init();
-            managers.AddComponent<LevelManager>().Init();
-            Profile.instance.Reset();
-
-            Level level = Templates.InstantiateOrThrow("Prefabs/Game/Level", host.rootCanvas).GetComponent<Level>()!;
-            level.Init();
-            level.GetComponentInChildren<LevelTimer>()!.Init(level);
+            PuzzleManager puzzles = BenchLevel.Managers(streamingAssets);
+            Level level = BenchLevel.Instantiate(host.rootCanvas);
 
             var catalogue = new List<double>(plays);
             var play = new List<double>(plays);
@@ -102,13 +82,13 @@ internal sealed class LevelBenchmark : IBenchmark
             for (int i = 0; i < plays; i++)
             {
                 clock.Restart();
-                Check(puzzles.Load(world, index));
+                BenchLevel.Check(puzzles.Load(world, index));
                 catalogue.Add(clock.Elapsed.TotalMilliseconds);
 
                 clock.Restart();
                 level.Play(false, world, index, 10f);
                 double ms = clock.Elapsed.TotalMilliseconds;
-                Check(level.state == Level.State.GAME_ON);
+                BenchLevel.Check(level.state == Level.State.GAME_ON);
                 first = i == 0 ? ms : first;
                 play.Add(ms);
 
@@ -163,79 +143,9 @@ internal sealed class LevelBenchmark : IBenchmark
         }
     }
 
-    /// <summary>The shipped puzzle with the most cells, or a full 9 × 9 sample packed as a shipped world when none exists.</summary>
-    private static (string world, int index, string about, string? streamingAssets) Content(string data)
-    {
-        (PuzzleProperties puzzle, Texture2D? picture, string source) = ShippedPuzzles.Largest(new SkiaImageDecoder());
-        if (Resources.LoadText(PuzzleManager.PATH, warnIfMissing: false) != null && PuzzleManager.instance == null)
-        {
-            var managers = new Element("Find");
-            try
-            {
-                managers.AddComponent<AssetBundleManager>().Init();
-                PuzzleManager catalogue = managers.AddComponent<PuzzleManager>();
-                catalogue.Init();
-                foreach (WorldProperties w in catalogue.worlds)
-                {
-                    for (int i = 0; i < w.puzzleCount; i++)
-                    {
-                        if (catalogue.Load(w.id, i) && catalogue.puzzleProperties?.id == puzzle.id)
-                        {
-                            return (w.id, i, source, null);
-                        }
-                    }
-                }
-            }
-            finally
-            {
-                managers.Destroy();
-            }
-        }
-
-        // No shipped content yet: the sample goes into a bundle of its own world, read like a shipped one.
-        string streamingAssets = Path.Combine(data, "StreamingAssets");
-        string bundles = Path.Combine(streamingAssets, "AssetBundles");
-        Directory.CreateDirectory(bundles);
-        puzzle.image!.path = "Picture001.webp";
-        using (var zip = new ZipArchive(File.Create(Path.Combine(bundles, WORLD)), ZipArchiveMode.Create))
-        {
-            using (Stream s = zip.CreateEntry("Puzzle001.json").Open())
-            {
-                s.Write(Encoding.UTF8.GetBytes(puzzle.Serialize().ToJsonString()));
-            }
-
-            using (Stream s = zip.CreateEntry("Picture001.webp", CompressionLevel.NoCompression).Open())
-            {
-                s.Write(WebP(picture ?? SamplePuzzle.Picture(1024, 1024)));
-            }
-        }
-
-        Resources.Mount(PuzzleManager.PATH, $$"""{ "worlds": [ { "id": "{{WORLD}}", "difficulty": 1, "bundle": "{{WORLD}}", "puzzleCount": 1 } ] }""");
-        Resources.Mount(LevelManager.PATH, """{ "levels": [ { "difficulty": 1, "timePerPiece": 10 } ] }""");
-        return (WORLD, 0, source, streamingAssets);
-    }
-
-    private static byte[] WebP(Texture2D texture)
-    {
-        var info = new SKImageInfo(texture.width, texture.height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        System.Runtime.InteropServices.Marshal.Copy(texture.pixels!, 0, bitmap.GetPixels(), texture.pixels!.Length);
-        using SKImage image = SKImage.FromBitmap(bitmap);
-        using SKData data = image.Encode(SKEncodedImageFormat.Webp, 90);
-        return data.ToArray();
-    }
-
     private static double Median(List<double> values)
     {
         values.Sort();
         return values[values.Count / 2];
-    }
-
-    private static void Check(bool ok)
-    {
-        if (!ok)
-        {
-            throw new InvalidOperationException("The benchmark level did not start.");
-        }
     }
 }

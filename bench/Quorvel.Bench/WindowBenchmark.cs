@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Quorvel.Desktop;
 using Quorvel.Engine;
+using Quorvel.Game;
 using Quorvel.Tests.Support;
 using Raylib_cs;
 using Color = Quorvel.Engine.Color;
@@ -10,9 +11,11 @@ using Image = Quorvel.Engine.Image;
 namespace Quorvel.Bench;
 
 /// <summary>
-/// The cost of a frame of 1,000 elements (half of them 60-triangle meshes, half images) through the whole
-/// engine — input, updates, tree walk, draw list, rlgl — against a bare raylib loop that draws the very same
-/// triangles straight from arrays. Both run in one window, in alternating rounds, with vsync off.
+/// The cost of a drawn frame through the whole engine — input, updates, tree walk, draw list, renderer — against
+/// bare raylib programs drawing the very same triangles: once as one indexed mesh uploaded once and drawn with
+/// the interface shader (the baseline), once through rlgl's immediate quads. The tree is the largest shipped
+/// puzzle's level on the game screen, or a grid of 1,000 meshes and images. All run in one window, in
+/// alternating rounds, with vsync off.
 /// </summary>
 internal sealed class WindowBenchmark : IBenchmark
 {
@@ -22,7 +25,7 @@ internal sealed class WindowBenchmark : IBenchmark
 
     public string name => "window";
 
-    public string description => "engine frame of 1,000 elements vs the same triangles through bare rlgl (--frames, --warmup, --rounds, --width, --height)";
+    public string description => "a drawn frame of the largest level (or --tree grid) vs the same triangles as one plain mesh and as rlgl quads (--frames, --warmup, --rounds, --width, --height)";
 
     public int Run(BenchArgs args)
     {
@@ -31,11 +34,18 @@ internal sealed class WindowBenchmark : IBenchmark
         int rounds = Math.Min(args.Int("rounds", 6), frames);
         int width = args.Int("width", 540);
         int height = args.Int("height", 960);
+        string tree = args.Text("tree", "level");
+        if (tree is not ("level" or "grid"))
+        {
+            throw new ArgumentException($"--tree takes level or grid, not '{tree}'");
+        }
 
         using VirtualDisplay display = VirtualDisplay.Open();
         display.UseInThisProcess();
         string data = Directory.CreateTempSubdirectory("quorvel-bench-").FullName;
         Log.minimumLevel = LogLevel.Warning;
+        Application.services = new PlatformServices { persistentDataPath = data };
+        Resources.imageDecoder = new SkiaImageDecoder();
 
         var backend = new RaylibBackend(new RaylibWindowOptions
         {
@@ -46,27 +56,33 @@ internal sealed class WindowBenchmark : IBenchmark
             pace = false,
             rememberWindow = false,
             audio = false,
-            loadDefaultFont = false,
+            loadDefaultFont = tree == "level",
         });
         var host = new EngineHost(backend);
+        Application.targetFrameRate = 0;
+        PlainMesh? mesh = null;
         try
         {
-            int elements = BuildTree(host.rootCanvas);
-            Element nudge = host.rootCanvas.children[0];
+            (string about, Element nudge) = tree == "level" ? BuildLevel(host, data) : BuildGrid(host.rootCanvas);
             Vector2 nudgeHome = nudge.anchoredPosition;
             for (int i = 0; i < warmup; i++)
             {
                 host.RunFrame();
             }
 
-            var bare = new BareFrame(host.drawList);
+            // The list as the last warm-up frame drew it: the bare programs draw exactly these triangles.
+            host.Render();
+            var quads = new BareQuads(host.drawList);
+            mesh = new PlainMesh(host.drawList, backend.renderer);
             for (int i = 0; i < warmup; i++)
             {
-                bare.Draw();
+                quads.Draw();
+                mesh.Draw();
             }
 
             var engine = new FrameTimes("engine", frames);
-            var baseline = new FrameTimes("bare rlgl (baseline)", frames);
+            var quadTimes = new FrameTimes("bare rlgl quads", frames);
+            var meshTimes = new FrameTimes("plain mesh (baseline)", frames);
             long allocated = 0;
             int perRound = frames / rounds;
             for (int r = 0; r < rounds; r++)
@@ -83,34 +99,66 @@ internal sealed class WindowBenchmark : IBenchmark
                 }
 
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                for (int i = 0; i < perRound; i++)
-                {
-                    long t0 = Stopwatch.GetTimestamp();
-                    bare.Draw();
-                    baseline.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                }
+                Time(quads.Draw, quadTimes, perRound);
+                Time(mesh.Draw, meshTimes, perRound);
             }
 
-            Console.WriteLine($"window: {elements:N0} elements ({elements / 2:N0} meshes of {MESH_TRIANGLES} triangles, {elements - (elements / 2):N0} images), " +
-                $"{backend.trianglesDrawn:N0} triangles in {backend.batchesDrawn} batches per frame, {backend.windowWidth}×{backend.windowHeight}, vsync off, " +
-                $"{rounds} rounds of {perRound} frames each after {warmup} warm-up frames");
+            Console.WriteLine($"window: {about}; {backend.windowWidth}×{backend.windowHeight}, vsync off, {rounds} rounds of {perRound} frames each after {warmup} warm-up frames");
+            Console.WriteLine($"engine path: {backend.trianglesDrawn:N0} triangles as {backend.primitivesDrawn:N0} primitives in {backend.batchesDrawn} batches a frame");
+            Console.WriteLine($"plain mesh: {mesh.triangles:N0} triangles in {mesh.meshes} mesh(es) with the texture '{mesh.textureName}' and {Engine.Shader.DEFAULT}; bare quads: {quads.triangles * 2:N0} primitives");
             Console.WriteLine($"renderer: {Rlgl.GetVersion()}{(display.started ? " on a private Xvfb (software GL)" : $" on {display.display}")}");
             Console.WriteLine();
-            FrameTimes.PrintTable([engine, baseline]);
+            FrameTimes.PrintTable([engine, quadTimes, meshTimes]);
             Console.WriteLine();
-            Console.WriteLine($"ratio (median engine / median baseline): {engine.median / baseline.median:0.00}");
+            Console.WriteLine($"ratio (median engine / median plain mesh): {engine.median / meshTimes.median:0.00}");
             Console.WriteLine($"managed allocation in engine frames: {allocated / (double)engine.count:0.#} bytes per frame");
             return 0;
         }
         finally
         {
+            mesh?.Unload();
             host.Shutdown();
+            Profile.instance.Reset();
+            Resources.ClearMounts();
             Directory.Delete(data, recursive: true);
         }
     }
 
-    /// <summary>Rows of cells across the canvas, meshes and images in a checkerboard.</summary>
-    private static int BuildTree(Element canvas)
+    private static void Time(Action draw, FrameTimes times, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            draw();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+    }
+
+    /// <summary>The game screen playing the largest shipped puzzle, its tray filled; the nudged element is a piece in the tray.</summary>
+    private static (string about, Element nudge) BuildLevel(EngineHost host, string data)
+    {
+        (string world, int index, string source, string? streamingAssets) = BenchLevel.Content(data);
+        PuzzleManager puzzles = BenchLevel.Managers(streamingAssets);
+        Level level = BenchLevel.Instantiate(host.rootCanvas, "Prefabs/UI/Screens/GameScreen");
+
+        // The screen's own start-up, which hides the level-complete panel until a victory, is not run here.
+        host.rootCanvas.FindDeep("LevelCompletePanel")?.SetActive(false);
+        BenchLevel.Check(puzzles.Load(world, index));
+        level.Play(false, world, index, 10f);
+        BenchLevel.Check(level.state == Level.State.GAME_ON);
+
+        // Let the tray slide in and the board settle before the triangles are counted and copied.
+        for (int i = 0; i < 120; i++)
+        {
+            host.RunFrame();
+        }
+
+        Piece piece = level.pieces.MaxBy(p => p.properties.tileOffsets.Length)!;
+        return ($"the game screen playing {source}, {level.pieces.Count} pieces in the tray", piece.element);
+    }
+
+    /// <summary>Rows of cells across the canvas, meshes and images in a checkerboard; the nudged element is the first row.</summary>
+    private static (string about, Element nudge) BuildGrid(Element canvas)
     {
         var root = new Element("Bench");
         root.SetParent(canvas, worldPositionStays: false);
@@ -151,7 +199,7 @@ internal sealed class WindowBenchmark : IBenchmark
             }
         }
 
-        return count;
+        return ($"{count:N0} elements ({count / 2:N0} meshes of {MESH_TRIANGLES} triangles, {count - (count / 2):N0} images)", root.children[0]);
     }
 
     private static List<UIVertex> Fan(float radius, float hue, out List<int> indices)
@@ -184,20 +232,19 @@ internal sealed class WindowBenchmark : IBenchmark
         return new Color(r * v, g * v, b * v, 1f);
     }
 
-    /// <summary>A frame's triangles copied out of a draw list into flat arrays, drawn with nothing in between.</summary>
-    private sealed class BareFrame
+    /// <summary>A frame's triangles copied out of a draw list into flat arrays, drawn as rlgl quads with nothing in between.</summary>
+    private sealed class BareQuads
     {
         private readonly float[] m_xy;
         private readonly float[] m_uv;
         private readonly byte[] m_rgba;
-        private readonly int m_triangles;
         private readonly Raylib_cs.Color m_clear;
 
-        public BareFrame(DrawList list)
+        public BareQuads(DrawList list)
         {
             ReadOnlySpan<UIVertex> v = list.vertices;
             ReadOnlySpan<int> idx = list.indices;
-            m_triangles = idx.Length / 3;
+            triangles = idx.Length / 3;
             m_xy = new float[idx.Length * 2];
             m_uv = new float[idx.Length * 2];
             m_rgba = new byte[idx.Length * 4];
@@ -211,9 +258,10 @@ internal sealed class WindowBenchmark : IBenchmark
                 (m_rgba[i * 4], m_rgba[(i * 4) + 1], m_rgba[(i * 4) + 2], m_rgba[(i * 4) + 3]) = (p.color.r, p.color.g, p.color.b, p.color.a);
             }
 
-            Color c = list.clearColor;
-            m_clear = new Raylib_cs.Color(c.rByte, c.gByte, c.bByte, (byte)255);
+            m_clear = ClearColor(list);
         }
+
+        public int triangles { get; }
 
         public void Draw()
         {
@@ -222,9 +270,9 @@ internal sealed class WindowBenchmark : IBenchmark
             Rlgl.DisableBackfaceCulling();
             uint texture = Rlgl.GetTextureIdDefault();
             const int CHUNK = 1024;
-            for (int t = 0; t < m_triangles; t += CHUNK)
+            for (int t = 0; t < triangles; t += CHUNK)
             {
-                int end = Math.Min(m_triangles, t + CHUNK);
+                int end = Math.Min(triangles, t + CHUNK);
                 Rlgl.CheckRenderBatchLimit((end - t) * 4);
                 Rlgl.SetTexture(texture);
                 Rlgl.Begin(DrawMode.Quads);
@@ -249,5 +297,176 @@ internal sealed class WindowBenchmark : IBenchmark
             Rlgl.TexCoord2f(m_uv[i * 2], m_uv[(i * 2) + 1]);
             Rlgl.Vertex2f(m_xy[i * 2], m_xy[(i * 2) + 1]);
         }
+    }
+
+    /// <summary>
+    /// A frame's triangles as raylib meshes, uploaded once and drawn with the interface shader and the texture
+    /// that most of the frame's triangles use; a mesh holds at most 65,535 vertices (16-bit indices), so a large
+    /// frame becomes a few.
+    /// </summary>
+    private sealed unsafe class PlainMesh
+    {
+        private readonly List<Mesh> m_meshes = [];
+        private readonly Raylib_cs.Material m_material;
+        private readonly Raylib_cs.Shader m_shader;
+        private readonly Raylib_cs.Color m_clear;
+
+        public PlainMesh(DrawList list, RaylibRenderer renderer)
+        {
+            ReadOnlySpan<UIVertex> v = list.vertices;
+            ReadOnlySpan<int> idx = list.indices;
+            triangles = idx.Length / 3;
+
+            // The texture with the most triangles stands in for all, so the fill samples a real picture.
+            Engine.Texture2D? most = null;
+            int mostCount = -1;
+            var counts = new Dictionary<Engine.Texture2D, int>();
+            foreach (DrawBatch b in list.batches)
+            {
+                counts[b.texture] = counts.GetValueOrDefault(b.texture) + b.indexCount;
+                if (counts[b.texture] > mostCount)
+                {
+                    (most, mostCount) = (b.texture, counts[b.texture]);
+                }
+            }
+
+            textureName = most?.name ?? "none";
+            Engine.Shader ui = Engine.Shader.Find(Engine.Shader.DEFAULT);
+            m_shader = Raylib.LoadShaderFromMemory(ui.vertexSource, ui.fragmentSource);
+            int diffuse = Raylib.GetShaderLocation(m_shader, "colDiffuse");
+            Raylib.SetShaderValue(m_shader, diffuse, Vector4.One, ShaderUniformDataType.Vec4);
+            m_material = Raylib.LoadMaterialDefault();
+            m_material.Shader = m_shader;
+            m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = OwnCopy(most) ?? new Raylib_cs.Texture2D { Id = renderer.TextureId(most), Width = 1, Height = 1, Mipmaps = 1 };
+            m_material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+
+            int[] local = new int[v.Length];
+            Array.Fill(local, -1);
+            var used = new List<int>();
+            int start = 0;
+            for (int i = 0; i <= idx.Length; i += 3)
+            {
+                bool full = i < idx.Length && used.Count + 3 > ushort.MaxValue;
+                if (i == idx.Length || full)
+                {
+                    m_meshes.Add(Upload(list, v, idx[start..i], local, used));
+                    foreach (int u in used)
+                    {
+                        local[u] = -1;
+                    }
+
+                    used.Clear();
+                    start = i;
+                    if (i == idx.Length)
+                    {
+                        break;
+                    }
+                }
+
+                for (int k = 0; k < 3; k++)
+                {
+                    if (local[idx[i + k]] < 0)
+                    {
+                        local[idx[i + k]] = used.Count;
+                        used.Add(idx[i + k]);
+                    }
+                }
+            }
+
+            m_clear = ClearColor(list);
+        }
+
+        public int triangles { get; }
+
+        public int meshes => m_meshes.Count;
+
+        private Raylib_cs.Texture2D? m_own;
+
+        public string textureName { get; }
+
+        public void Draw()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(m_clear);
+            Rlgl.DisableBackfaceCulling();
+            foreach (Mesh m in m_meshes)
+            {
+                Raylib.DrawMesh(m, m_material, Matrix4x4.Identity);
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        public void Unload()
+        {
+            foreach (Mesh m in m_meshes)
+            {
+                Raylib.UnloadMesh(m);
+            }
+
+            m_meshes.Clear();
+            Raylib.UnloadShader(m_shader);
+            if (m_own is Raylib_cs.Texture2D own)
+            {
+                Raylib.UnloadTexture(own);
+            }
+        }
+
+        /// <summary>
+        /// A texture of its own where the pixels are still at hand: the game may keep a small one in an atlas
+        /// page, and sampling a whole page with the sprite's coordinates would time something else.
+        /// </summary>
+        private Raylib_cs.Texture2D? OwnCopy(Engine.Texture2D? texture)
+        {
+            if (texture?.pixels is not byte[] pixels)
+            {
+                return null;
+            }
+
+            uint id;
+            fixed (byte* p = pixels)
+            {
+                id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            }
+
+            var own = new Raylib_cs.Texture2D { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(own, TextureFilter.Bilinear);
+            m_own = own;
+            return own;
+        }
+
+        private static Mesh Upload(DrawList list, ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> idx, int[] local, List<int> used)
+        {
+            var mesh = new Mesh(used.Count, idx.Length / 3);
+            mesh.AllocVertices();
+            mesh.AllocTexCoords();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            Span<float> xyz = mesh.VerticesAs<float>();
+            Span<float> uv = mesh.TexCoordsAs<float>();
+            Span<byte> rgba = mesh.ColorsAs<byte>();
+            Span<ushort> indices = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < used.Count; i++)
+            {
+                UIVertex p = v[used[i]];
+                (xyz[i * 3], xyz[(i * 3) + 1], xyz[(i * 3) + 2]) = (p.position.X, list.height - p.position.Y, 0f);
+                (uv[i * 2], uv[(i * 2) + 1]) = (p.uv0.X, 1f - p.uv0.Y);
+                (rgba[i * 4], rgba[(i * 4) + 1], rgba[(i * 4) + 2], rgba[(i * 4) + 3]) = (p.color.r, p.color.g, p.color.b, p.color.a);
+            }
+
+            for (int i = 0; i < idx.Length; i++)
+            {
+                indices[i] = (ushort)local[idx[i]];
+            }
+
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
+        }
+    }
+
+    private static Raylib_cs.Color ClearColor(DrawList list)
+    {
+        Color c = list.clearColor;
+        return new Raylib_cs.Color(c.rByte, c.gByte, c.bByte, (byte)255);
     }
 }

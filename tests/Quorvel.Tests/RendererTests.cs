@@ -29,7 +29,10 @@ public sealed class RendererTests
         return test(scene);
     });
 
-    private static Texture2D Solid(int width, int height, params Color[] rows)
+    private static Texture2D Solid(int width, int height, params Color[] rows) => Solid(Engine.FilterMode.Point, width, height, rows);
+
+    /// <summary>Point-filtered textures draw from their own GL texture; bilinear ones of sprite size from an atlas page.</summary>
+    private static Texture2D Solid(Engine.FilterMode filter, int width, int height, params Color[] rows)
     {
         byte[] px = new byte[width * height * 4];
         for (int i = 0; i < width * height; i++)
@@ -38,8 +41,10 @@ public sealed class RendererTests
             (px[i * 4], px[(i * 4) + 1], px[(i * 4) + 2], px[(i * 4) + 3]) = (c.rByte, c.gByte, c.bByte, c.aByte);
         }
 
-        return new Texture2D(width, height, px, "test") { filterMode = Engine.FilterMode.Point };
+        return new Texture2D(width, height, px, "test") { filterMode = filter };
     }
+
+    private static bool InAtlas(Texture2D texture) => texture.nativeHandle is RaylibTextureHandle { page: not null };
 
     [WindowFact]
     public void ShapesLandOnTheirPixelsRightWayUp()
@@ -63,20 +68,105 @@ public sealed class RendererTests
         Assert.Equal(clear, frame.At(300, 300));
     }
 
-    [WindowFact]
-    public void TexturesComeOutAsTheyAreStored()
+    [WindowTheory]
+    [InlineData(Engine.FilterMode.Point, false)]
+    [InlineData(Engine.FilterMode.Bilinear, true)]
+    public void TexturesComeOutAsTheyAreStored(Engine.FilterMode filter, bool atlas)
     {
         // Stored top row first: red, green over blue, white.
-        ScreenCapture frame = InScene(s =>
+        var (frame, inAtlas) = InScene(s =>
         {
-            s.Add<RawImage>(0, 0, 200, 200).texture = Solid(2, 2, Color.red, Color.green, Color.blue, Color.white);
-            return s.Capture();
+            Texture2D texture = Solid(filter, 2, 2, Color.red, Color.green, Color.blue, Color.white);
+            s.Add<RawImage>(0, 0, 200, 200).texture = texture;
+            return (s.Capture(), InAtlas(texture));
         });
 
-        Assert.Equal(RED, frame.At(50, 150));
-        Assert.Equal(GREEN, frame.At(150, 150));
-        Assert.Equal(BLUE, frame.At(50, 50));
-        Assert.Equal(WHITE, frame.At(150, 50));
+        Assert.Equal(atlas, inAtlas);
+
+        // Half a pixel off a texel's centre, bilinear filtering mixes in a trace of its neighbour.
+        Pixels.AssertColor(RED, frame.At(50, 150), 2, "top left");
+        Pixels.AssertColor(GREEN, frame.At(150, 150), 2, "top right");
+        Pixels.AssertColor(BLUE, frame.At(50, 50), 2, "bottom left");
+        Pixels.AssertColor(WHITE, frame.At(150, 50), 2, "bottom right");
+    }
+
+    [WindowFact]
+    public void AtlasSpritesDoNotBleedIntoTheirNeighbours()
+    {
+        // Packed side by side in one page; magnified, a sprite's edge pixels sample as far out as filtering reaches.
+        var (frame, shared) = InScene(s =>
+        {
+            Texture2D red = Solid(Engine.FilterMode.Bilinear, 4, 4, Color.red);
+            Texture2D blue = Solid(Engine.FilterMode.Bilinear, 4, 4, Color.blue);
+            s.Add<RawImage>(0, 0, 150, 150).texture = red;
+            s.Add<RawImage>(200, 0, 150, 150).texture = blue;
+            ScreenCapture capture = s.Capture();
+            var (a, b) = ((RaylibTextureHandle)red.nativeHandle!, (RaylibTextureHandle)blue.nativeHandle!);
+            return (capture, a.page != null && ReferenceEquals(a.page, b.page));
+        });
+
+        Assert.True(shared, "both sprites share an atlas page");
+        foreach ((int x, int y) in new[] { (0, 0), (149, 0), (0, 149), (149, 149), (75, 0), (149, 75) })
+        {
+            Assert.Equal(RED, frame.At(x, y));
+            Assert.Equal(BLUE, frame.At(200 + x, y));
+        }
+    }
+
+    [WindowFact]
+    public void DrawOrderHoldsAcrossTextureSwitchesBetweenAtlasAndOwnTextures()
+    {
+        // Red and blue share the atlas, green has a texture of its own: blue must still land on green.
+        var (frame, draws) = InScene(s =>
+        {
+            s.Add<RawImage>(0, 0, 200, 100).texture = Solid(Engine.FilterMode.Bilinear, 4, 4, Color.red);
+            s.Add<RawImage>(50, 0, 100, 100).texture = Solid(Engine.FilterMode.Point, 4, 4, Color.green);
+            s.Add<RawImage>(100, 0, 100, 100).texture = Solid(Engine.FilterMode.Bilinear, 4, 4, Color.blue);
+            ScreenCapture capture = s.Capture();
+            return (capture, ((RaylibBackend)m_display.window.backend).batchesDrawn);
+        });
+
+        Assert.Equal(RED, frame.At(25, 50));
+        Assert.Equal(GREEN, frame.At(75, 50));
+        Assert.Equal(BLUE, frame.At(125, 50));
+        Assert.Equal(BLUE, frame.At(175, 50));
+        Assert.Equal(3, draws);
+    }
+
+    [WindowFact]
+    public void AFrameWithOneChangedBatchRedrawsRightAndAnUnchangedOneUploadsNothing()
+    {
+        var (first, second, third, uploads) = InScene(s =>
+        {
+            var renderer = ((RaylibBackend)m_display.window.backend).renderer;
+            Texture2D sprite = Solid(Engine.FilterMode.Bilinear, 4, 4, Color.white);
+            RawImage a = s.Add<RawImage>(0, 0, 100, 100);
+            RawImage b = s.Add<RawImage>(100, 0, 100, 100);
+            RawImage c = s.Add<RawImage>(200, 0, 100, 100);
+            (a.texture, b.texture, c.texture) = (sprite, sprite, sprite);
+            (a.color, b.color, c.color) = (Color.red, Color.green, Color.blue);
+            ScreenCapture one = s.Capture();
+
+            // Only the middle image changes: its colour and its place.
+            b.color = Color.white;
+            b.element.anchoredPosition = new System.Numerics.Vector2(100, 200);
+            ScreenCapture two = s.Capture();
+            int changed = renderer.layersUploaded;
+            ScreenCapture three = s.Capture();
+            return (one, two, three, (changed, renderer.layersUploaded));
+        });
+
+        Assert.Equal(GREEN, first.At(150, 50));
+        foreach (ScreenCapture frame in new[] { second, third })
+        {
+            Assert.Equal(RED, frame.At(50, 50));
+            Assert.Equal(WHITE, frame.At(150, 250));
+            Assert.NotEqual(GREEN, frame.At(150, 50));
+            Assert.NotEqual(WHITE, frame.At(150, 50));
+            Assert.Equal(BLUE, frame.At(250, 50));
+        }
+
+        Assert.Equal((1, 0), uploads);
     }
 
     [WindowFact]
@@ -230,6 +320,45 @@ public sealed class RendererTests
         // Soft edges: half-way out of the band is brighter than outside, darker than the middle.
         int edge = frame.At(65, 50).r;
         Assert.InRange(edge, 110, 220);
+    }
+
+    [WindowFact]
+    public void AnIdleShineDrawsWithTheInterfaceAndAShiningOneKeepsItsBandOnItsOwnImage()
+    {
+        // One bilinear sprite four times: plain, idle shine, shining at u = 0.25, plain again.
+        var (frame, draws) = InScene(s =>
+        {
+            Texture2D grey = Solid(Engine.FilterMode.Bilinear, 8, 8, Color.FromBytes(100, 100, 100));
+            Material Shine(float factor)
+            {
+                var m = new Material("Custom/UIShine");
+                m.SetFloat("_ShineLocation", 0.25f);
+                m.SetFloat("_ShineWidth", 0.2f);
+                m.SetFloat("_ShineFactor", factor);
+                return m;
+            }
+
+            foreach ((float x, Material? material) in new[] { (0f, (Material?)null), (100f, Shine(0f)), (200f, Shine(1f)), (300f, null) })
+            {
+                RawImage image = s.Add<RawImage>(x, 0, 100, 100);
+                image.texture = grey;
+                if (material != null)
+                {
+                    image.material = material;
+                }
+            }
+
+            ScreenCapture capture = s.Capture();
+            return (capture, ((RaylibBackend)m_display.window.backend).batchesDrawn);
+        });
+
+        // Plain and idle share one draw; the shining one has its own, and so has what follows it.
+        Assert.Equal(3, draws);
+        Pixels.AssertColor((100, 100, 100), frame.At(50, 50), 2, "plain");
+        Pixels.AssertColor((100, 100, 100), frame.At(125, 50), 2, "idle shine at its band's place");
+        Assert.True(frame.At(225, 50).r > 220, $"band at u = 0.25 of the shining image: {frame.At(225, 50)}");
+        Pixels.AssertColor((100, 100, 100), frame.At(275, 50), 2, "shining image away from its band");
+        Pixels.AssertColor((100, 100, 100), frame.At(350, 50), 2, "plain after");
     }
 
     [WindowFact]

@@ -1,6 +1,8 @@
 #version 330
 
-// The texture with a bright, soft-edged, slightly slanted band across it.
+// The texture with a bright, soft-edged, slightly slanted band across it. At strength 0 it is exactly
+// UI/Default, and the renderer draws it with that program: pictures then share the interface's program.
+#pragma idle _ShineFactor UI/Default
 in vec2 fragTexCoord;
 in vec4 fragColor;
 

@@ -19,6 +19,11 @@ public sealed partial class Shader
         this.vertexSource = vertexSource;
         this.fragmentSource = fragmentSource;
         this.floatProperties = floatProperties;
+        if (fragmentSource != null && Idle().Match(fragmentSource) is { Success: true } idle)
+        {
+            idleProperty = idle.Groups[1].Value;
+            idleShader = idle.Groups[2].Value;
+        }
     }
 
     public string name { get; }
@@ -28,6 +33,15 @@ public sealed partial class Shader
     public string? fragmentSource { get; }
 
     public IReadOnlyList<string> floatProperties { get; }
+
+    /// <summary>
+    /// A float that switches the shader's effect off at 0 (or below), when the source says so with
+    /// <c>#pragma idle _Property Other/Shader</c>: the shader then draws exactly as <see cref="idleShader"/>,
+    /// and a renderer may draw it with that program, so an idle effect costs neither a switch nor its work.
+    /// </summary>
+    public string? idleProperty { get; }
+
+    public string? idleShader { get; }
 
     /// <summary>The renderer's compiled program.</summary>
     public object? nativeHandle { get; set; }
@@ -80,6 +94,9 @@ public sealed partial class Shader
     }
 
     internal static void ClearCache() => s_cache.Clear();
+
+    [GeneratedRegex(@"^[ \t]*#pragma[ \t]+idle[ \t]+(\w+)[ \t]+([\w/]+)", RegexOptions.Multiline)]
+    private static partial Regex Idle();
 
     [GeneratedRegex(@"uniform\s+float\s+(\w+)\s*;")]
     private static partial Regex UniformFloat();

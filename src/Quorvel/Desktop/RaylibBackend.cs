@@ -189,6 +189,8 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     public int batchesDrawn => m_renderer.batchesDrawn;
 
+    public int primitivesDrawn => m_renderer.primitivesDrawn;
+
     internal RaylibRenderer renderer => m_renderer;
 
     public override float dpi

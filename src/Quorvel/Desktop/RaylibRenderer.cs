@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quorvel.Engine;
 using Raylib_cs;
 using EngineShader = Quorvel.Engine.Shader;
@@ -12,6 +13,7 @@ namespace Quorvel.Desktop;
 /// <summary>A texture uploaded to the GPU, kept in <see cref="EngineTexture.nativeHandle"/>.</summary>
 internal sealed class RaylibTextureHandle
 {
+    /// <summary>The GL texture drawn from: the texture's own, or the atlas page that holds it.</summary>
     public RlTexture texture;
 
     /// <summary>The window (GL context) the texture lives in; a handle from another one is stale.</summary>
@@ -21,6 +23,22 @@ internal sealed class RaylibTextureHandle
     public TextureWrapMode wrap = (TextureWrapMode)(-1);
     public Engine.FilterMode filter = (Engine.FilterMode)(-1);
     public bool mipmapped;
+
+    /// <summary>The atlas page holding the texture, or null for a texture of its own.</summary>
+    public RaylibAtlas.Page? page;
+    public int slotX;
+    public int slotY;
+    public int slotW;
+    public int slotH;
+
+    /// <summary>Where the texture's (u, 1 − v) lands in the bound GL texture: offset and scale.</summary>
+    public float u0;
+    public float v0;
+    public float su = 1f;
+    public float sv = 1f;
+
+    /// <summary>A copy of an atlas sprite in a texture of its own, for programs that must not see the page.</summary>
+    public RaylibTextureHandle? own;
 }
 
 /// <summary>A compiled shader program, kept in <see cref="EngineShader.nativeHandle"/>.</summary>
@@ -31,26 +49,103 @@ internal sealed class RaylibShaderHandle
     public bool owned;
     public int[] propertyIds = [];
     public int[] locations = [];
+    public int mvpLocation = -1;
+
+    /// <summary>The program that draws the shader's materials while its idle property is 0 (see <see cref="EngineShader.idleProperty"/>).</summary>
+    public RaylibShaderHandle? idle;
+    public int idlePropertyId = -1;
+
+    /// <summary>Uniform values the program holds now, so a draw sets only what differs.</summary>
+    public float[] values = [];
+    public bool valuesKnown;
 }
 
 /// <summary>
-/// Draws a frame's <see cref="DrawList"/> through rlgl: per batch the clip rectangle, the material's program
-/// and float uniforms, the texture, then the triangles. Each triangle goes out as a quad whose last corner
-/// repeats the third, so everything stays in one draw mode and rlgl never drops the bound texture.
+/// Draws a frame's <see cref="DrawList"/> as indexed triangles from vertex and index buffers that stay on the
+/// GPU: the frame's vertices go into layers of at most 65,535 (rlgl draws 16-bit indices), and a layer is
+/// uploaded again only when what it holds changed. Consecutive batches that need the same program, uniform
+/// values, texture and clip rectangle go out as one draw; small sprites share atlas pages so that interface
+/// runs do. Shaders whose sources are the same share one program, and a material whose shader is idle (its
+/// idle property at 0) draws with the program it then equals, so an idle shine needs no switch.
 /// </summary>
 internal sealed class RaylibRenderer
 {
-    // Triangles per rlBegin/rlEnd run: 4 vertices each stay well inside one rlgl vertex buffer.
-    private const int CHUNK_TRIANGLES = 1024;
+    private const int MAX_LAYER_VERTICES = ushort.MaxValue;
+
+    // Vertex attribute locations raylib binds when it links a program.
+    private const uint ATTRIB_POSITION = 0;
+    private const uint ATTRIB_TEXCOORD = 1;
+    private const uint ATTRIB_COLOR = 3;
+    private const int GL_UNSIGNED_BYTE = 0x1401;
+    private const int GL_FLOAT = 0x1406;
 
     private static int s_contexts;
 
     private readonly List<RaylibTextureHandle> m_textures = [];
     private readonly List<RaylibShaderHandle> m_programs = [];
+    private readonly Dictionary<string, RaylibShaderHandle> m_programsBySource = new(StringComparer.Ordinal);
+    private readonly RaylibAtlas m_atlas = new();
+    private readonly List<Layer> m_layers = [];
     private RaylibShaderHandle? m_defaultProgram;
     private string? m_defaultVertex;
     private string? m_defaultFragment;
     private uint m_whiteTexture;
+    private DrawCall[] m_calls = new DrawCall[64];
+    private int m_callCount;
+    private int[] m_stamp = [];
+    private int[] m_remap = [];
+    private int m_serial;
+
+    /// <summary>One vertex as the GPU reads it: window pixels with y down, colour, texture coordinate with v down.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct GpuVertex
+    {
+        public float x;
+        public float y;
+        public float z;
+        public Color32 color;
+        public float u;
+        public float v;
+    }
+
+    /// <summary>A vertex array with its buffers, and what was last uploaded to them.</summary>
+    private sealed class Layer
+    {
+        public uint vao;
+        public uint vbo;
+        public uint ebo;
+        public int vertexCapacity;
+        public int indexCapacity;
+        public GpuVertex[] vertices = new GpuVertex[1024];
+        public ushort[] indices = new ushort[2048];
+        public int vertexCount;
+        public int indexCount;
+        public GpuVertex[] uploadedVertices = [];
+        public ushort[] uploadedIndices = [];
+        public int uploadedVertexCount = -1;
+        public int uploadedIndexCount = -1;
+
+        public void Clear()
+        {
+            vertexCount = 0;
+            indexCount = 0;
+        }
+    }
+
+    private struct DrawCall
+    {
+        public int layer;
+        public int indexStart;
+        public int indexCount;
+        public RaylibShaderHandle program;
+        public Material material;
+        public uint texture;
+        public bool scissor;
+        public int sx;
+        public int sy;
+        public int sw;
+        public int sh;
+    }
 
     public RaylibRenderer()
     {
@@ -63,7 +158,16 @@ internal sealed class RaylibRenderer
     /// <summary>Triangles drawn in the last frame (for the benchmark and tests).</summary>
     public int trianglesDrawn { get; private set; }
 
+    /// <summary>Draw calls in the last frame: runs of batches that share program, uniforms, texture and clip.</summary>
     public int batchesDrawn { get; private set; }
+
+    /// <summary>Primitives the GPU was handed in the last frame: indexed triangles, one each.</summary>
+    public int primitivesDrawn => trianglesDrawn;
+
+    /// <summary>Vertex layers uploaded in the last frame (0 when nothing drawn had changed).</summary>
+    public int layersUploaded { get; private set; }
+
+    public int atlasPages => m_atlas.pageCount;
 
     public void Initialize()
     {
@@ -79,17 +183,33 @@ internal sealed class RaylibRenderer
     {
         trianglesDrawn = 0;
         batchesDrawn = 0;
-        Rlgl.DisableBackfaceCulling();
+        layersUploaded = 0;
+        Plan(list);
+        Upload();
+        Submit();
+    }
 
+    /// <summary>Turns the list's batches into GPU vertices, 16-bit indices and merged draw calls.</summary>
+    private void Plan(DrawList list)
+    {
+        foreach (Layer layer in m_layers)
+        {
+            layer.Clear();
+        }
+
+        m_callCount = 0;
+        int layerIndex = 0;
+        Layer current = LayerAt(0);
         ReadOnlySpan<UIVertex> vertices = list.vertices;
         ReadOnlySpan<int> indices = list.indices;
+        if (m_stamp.Length < vertices.Length)
+        {
+            m_stamp = new int[Math.Max(vertices.Length, m_stamp.Length * 2)];
+            m_remap = new int[m_stamp.Length];
+            m_serial = 0;
+        }
+
         float height = list.height;
-
-        RaylibShaderHandle? program = null;
-        Material? material = null;
-        bool scissorOn = false;
-        int sx = 0, sy = 0, sw = 0, sh = 0;
-
         foreach (ref readonly DrawBatch batch in list.batches)
         {
             if (batch.indexCount < 3)
@@ -97,6 +217,7 @@ internal sealed class RaylibRenderer
                 continue;
             }
 
+            DrawCall call = default;
             if (batch.hasScissor)
             {
                 // The engine clips in y-up window pixels; raylib wants the top-left corner.
@@ -110,110 +231,337 @@ internal sealed class RaylibRenderer
                     continue;
                 }
 
-                if (!scissorOn || x0 != sx || top != sy || x1 - x0 != sw || bottom - top != sh)
+                (call.scissor, call.sx, call.sy, call.sw, call.sh) = (true, x0, top, x1 - x0, bottom - top);
+            }
+
+            call.program = ProgramFor(batch.material);
+            call.material = batch.material;
+
+            // Only the default program may read a sprite from its atlas page: another one could give the
+            // texture coordinate a meaning (the shine's band) that the page's coordinates would change.
+            RaylibTextureHandle? bound = Bind(batch.texture, ReferenceEquals(call.program, m_defaultProgram));
+            (float u0, float v0, float su, float sv) = bound != null ? (bound.u0, bound.v0, bound.su, bound.sv) : (0f, 0f, 1f, 1f);
+            call.texture = bound?.texture.Id ?? m_whiteTexture;
+
+            int serial = NextSerial();
+            call.layer = layerIndex;
+            call.indexStart = current.indexCount;
+            ReadOnlySpan<int> idx = indices.Slice(batch.indexStart, batch.indexCount - (batch.indexCount % 3));
+            EnsureIndices(current, idx.Length);
+            for (int i = 0; i < idx.Length; i += 3)
+            {
+                if (current.vertexCount + 3 > MAX_LAYER_VERTICES)
                 {
-                    (sx, sy, sw, sh) = (x0, top, x1 - x0, bottom - top);
+                    // The layer is full: what is gathered so far draws from it, the rest from the next one.
+                    Close(ref call, current);
+                    current = LayerAt(++layerIndex);
+                    EnsureIndices(current, idx.Length - i);
+                    call.layer = layerIndex;
+                    call.indexStart = 0;
+                    serial = NextSerial();
+                }
+
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = idx[i + k];
+                    if (m_stamp[src] != serial)
+                    {
+                        m_stamp[src] = serial;
+                        m_remap[src] = current.vertexCount;
+                        ref readonly UIVertex v = ref vertices[src];
+                        current.vertices[current.vertexCount++] = new GpuVertex
+                        {
+                            x = v.position.X,
+                            y = height - v.position.Y,
+                            z = -0.5f,
+                            color = v.color,
+                            u = u0 + (v.uv0.X * su),
+                            v = v0 + ((1f - v.uv0.Y) * sv),
+                        };
+                    }
+
+                    current.indices[current.indexCount++] = (ushort)m_remap[src];
+                }
+
+                trianglesDrawn++;
+            }
+
+            Close(ref call, current);
+        }
+    }
+
+    private static void EnsureIndices(Layer layer, int more)
+    {
+        if (layer.indexCount + more > layer.indices.Length)
+        {
+            Array.Resize(ref layer.indices, Math.Max(layer.indexCount + more, layer.indices.Length * 2));
+        }
+    }
+
+    private int NextSerial()
+    {
+        if (m_serial == int.MaxValue)
+        {
+            Array.Clear(m_stamp);
+            m_serial = 0;
+        }
+
+        return ++m_serial;
+    }
+
+    /// <summary>Ends a run of indices: merged into the previous draw when nothing differs, else a draw of its own.</summary>
+    private void Close(ref DrawCall call, Layer layer)
+    {
+        call.indexCount = layer.indexCount - call.indexStart;
+        if (call.indexCount == 0)
+        {
+            return;
+        }
+
+        if (m_callCount > 0)
+        {
+            ref DrawCall last = ref m_calls[m_callCount - 1];
+            if (last.layer == call.layer && last.indexStart + last.indexCount == call.indexStart && SameState(in last, in call))
+            {
+                last.indexCount += call.indexCount;
+                call.indexStart = layer.indexCount;
+                return;
+            }
+        }
+
+        if (m_callCount == m_calls.Length)
+        {
+            Array.Resize(ref m_calls, m_calls.Length * 2);
+        }
+
+        m_calls[m_callCount++] = call;
+        call.indexStart = layer.indexCount;
+    }
+
+    private static bool SameState(in DrawCall a, in DrawCall b)
+    {
+        if (!ReferenceEquals(a.program, b.program) || a.texture != b.texture || a.scissor != b.scissor
+            || (a.scissor && (a.sx != b.sx || a.sy != b.sy || a.sw != b.sw || a.sh != b.sh)))
+        {
+            return false;
+        }
+
+        if (ReferenceEquals(a.material, b.material))
+        {
+            return true;
+        }
+
+        // Two materials are one state for the program when every uniform it reads has the same value.
+        int[] ids = a.program.propertyIds;
+        for (int i = 0; i < ids.Length; i++)
+        {
+            if (a.material.GetFloat(ids[i]).CompareTo(b.material.GetFloat(ids[i])) != 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private Layer LayerAt(int index)
+    {
+        while (m_layers.Count <= index)
+        {
+            m_layers.Add(new Layer());
+        }
+
+        Layer layer = m_layers[index];
+
+        // Room for a whole layer's worth, so the gathering loop never checks.
+        if (layer.vertices.Length < MAX_LAYER_VERTICES)
+        {
+            layer.vertices = new GpuVertex[MAX_LAYER_VERTICES];
+        }
+
+        return layer;
+    }
+
+    /// <summary>Sends the layers whose contents differ from what their buffers hold.</summary>
+    private unsafe void Upload()
+    {
+        foreach (Layer layer in m_layers)
+        {
+            if (layer.indexCount == 0)
+            {
+                continue;
+            }
+
+            if (layer.vertexCount == layer.uploadedVertexCount && layer.indexCount == layer.uploadedIndexCount
+                && layer.indices.AsSpan(0, layer.indexCount).SequenceEqual(layer.uploadedIndices.AsSpan(0, layer.indexCount))
+                && MemoryMarshal.AsBytes(layer.vertices.AsSpan(0, layer.vertexCount)).SequenceEqual(MemoryMarshal.AsBytes(layer.uploadedVertices.AsSpan(0, layer.vertexCount))))
+            {
+                continue;
+            }
+
+            if (layer.vao == 0 || layer.vertexCount > layer.vertexCapacity || layer.indexCount > layer.indexCapacity)
+            {
+                Allocate(layer, Math.Max(layer.vertexCount, layer.vertexCapacity * 2), Math.Max(layer.indexCount, layer.indexCapacity * 2));
+            }
+
+            Rlgl.EnableVertexArray(layer.vao);
+            fixed (GpuVertex* v = layer.vertices)
+            {
+                Rlgl.UpdateVertexBuffer(layer.vbo, v, layer.vertexCount * sizeof(GpuVertex), 0);
+            }
+
+            fixed (ushort* i = layer.indices)
+            {
+                Rlgl.UpdateVertexBufferElements(layer.ebo, i, layer.indexCount * sizeof(ushort), 0);
+            }
+
+            Rlgl.DisableVertexArray();
+
+            // What was just sent is kept to compare the next frame with; the old copy takes the next frame.
+            (layer.uploadedVertices, layer.vertices) = (layer.vertices, layer.uploadedVertices);
+            (layer.uploadedIndices, layer.indices) = (layer.indices, layer.uploadedIndices);
+            layer.uploadedVertexCount = layer.vertexCount;
+            layer.uploadedIndexCount = layer.indexCount;
+            layersUploaded++;
+        }
+    }
+
+    private unsafe void Allocate(Layer layer, int vertices, int indices)
+    {
+        Release(layer);
+        vertices = Math.Min(Math.Max(vertices, 1024), MAX_LAYER_VERTICES);
+        indices = Math.Max(indices, 2048);
+        layer.vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(layer.vao);
+        layer.vbo = Rlgl.LoadVertexBuffer(null, vertices * sizeof(GpuVertex), true);
+        int stride = sizeof(GpuVertex);
+        Rlgl.SetVertexAttribute(ATTRIB_POSITION, 3, GL_FLOAT, false, stride, 0);
+        Rlgl.EnableVertexAttribute(ATTRIB_POSITION);
+        Rlgl.SetVertexAttribute(ATTRIB_COLOR, 4, GL_UNSIGNED_BYTE, true, stride, 12);
+        Rlgl.EnableVertexAttribute(ATTRIB_COLOR);
+        Rlgl.SetVertexAttribute(ATTRIB_TEXCOORD, 2, GL_FLOAT, false, stride, 16);
+        Rlgl.EnableVertexAttribute(ATTRIB_TEXCOORD);
+        layer.ebo = Rlgl.LoadVertexBufferElement(null, indices * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+        layer.vertexCapacity = vertices;
+        layer.indexCapacity = indices;
+    }
+
+    private static void Release(Layer layer)
+    {
+        if (layer.vao != 0)
+        {
+            Rlgl.UnloadVertexArray(layer.vao);
+            Rlgl.UnloadVertexBuffer(layer.vbo);
+            Rlgl.UnloadVertexBuffer(layer.ebo);
+        }
+
+        (layer.vao, layer.vbo, layer.ebo, layer.vertexCapacity, layer.indexCapacity) = (0, 0, 0, 0, 0);
+        layer.uploadedVertexCount = -1;
+        layer.uploadedIndexCount = -1;
+    }
+
+    /// <summary>Issues the planned draws, changing program, uniforms, layer, texture and clip only where they change.</summary>
+    private unsafe void Submit()
+    {
+        if (m_callCount == 0)
+        {
+            return;
+        }
+
+        // Anything rlgl still queues goes first, so the order on screen stays the order of drawing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Matrix4x4 mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        RaylibShaderHandle? program = null;
+        int layer = -1;
+        uint texture = uint.MaxValue;
+        bool scissorOn = false;
+        int sx = 0, sy = 0, sw = 0, sh = 0;
+        for (int c = 0; c < m_callCount; c++)
+        {
+            ref DrawCall call = ref m_calls[c];
+            bool clipChanges = call.scissor
+                ? !scissorOn || call.sx != sx || call.sy != sy || call.sw != sw || call.sh != sh
+                : scissorOn;
+            if (clipChanges)
+            {
+                if (call.scissor)
+                {
+                    (sx, sy, sw, sh) = (call.sx, call.sy, call.sw, call.sh);
                     Raylib.BeginScissorMode(sx, sy, sw, sh);
-                    scissorOn = true;
+                }
+                else
+                {
+                    Raylib.EndScissorMode();
+                }
+
+                scissorOn = call.scissor;
+
+                // Both flush rlgl's own batch, which unbinds program, vertex array and texture.
+                (program, layer, texture) = (null, -1, uint.MaxValue);
+            }
+
+            if (!ReferenceEquals(program, call.program))
+            {
+                program = call.program;
+                Rlgl.EnableShader(program.shader.Id);
+                if (program.mvpLocation >= 0)
+                {
+                    Rlgl.SetUniformMatrix(program.mvpLocation, mvp);
                 }
             }
-            else if (scissorOn)
+
+            SetUniforms(program, call.material);
+            if (call.layer != layer)
             {
-                Raylib.EndScissorMode();
-                scissorOn = false;
+                layer = call.layer;
+                Rlgl.EnableVertexArray(m_layers[layer].vao);
             }
 
-            RaylibShaderHandle next = ProgramFor(batch.material.shader);
-            if (!ReferenceEquals(next, program))
+            if (call.texture != texture)
             {
-                Raylib.BeginShaderMode(next.shader);
-                program = next;
-                material = null;
-                SetUniforms(next, batch.material, flushFirst: false);
-                material = batch.material;
-            }
-            else if (!ReferenceEquals(material, batch.material))
-            {
-                SetUniforms(next, batch.material, flushFirst: true);
-                material = batch.material;
+                texture = call.texture;
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
             }
 
-            uint texture = TextureId(batch.texture);
-            DrawTriangles(vertices, indices.Slice(batch.indexStart, batch.indexCount), texture, height);
+            Rlgl.DrawVertexArrayElements(call.indexStart, call.indexCount, null);
             batchesDrawn++;
         }
 
-        if (program != null)
-        {
-            Raylib.EndShaderMode();
-        }
-
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         if (scissorOn)
         {
             Raylib.EndScissorMode();
         }
     }
 
-    private void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, uint texture, float height)
+    private static unsafe void SetUniforms(RaylibShaderHandle program, Material material)
     {
-        int triangles = indices.Length / 3;
-        trianglesDrawn += triangles;
-        int t = 0;
-        while (t < triangles)
-        {
-            int n = Math.Min(CHUNK_TRIANGLES, triangles - t);
-
-            // Flush now if this run would overflow the vertex buffer, instead of in the middle of it.
-            Rlgl.CheckRenderBatchLimit(n * 4);
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Quads);
-            int end = (t + n) * 3;
-            for (int i = t * 3; i < end; i += 3)
-            {
-                Emit(in vertices[indices[i]], height);
-                Emit(in vertices[indices[i + 1]], height);
-                Emit(in vertices[indices[i + 2]], height);
-
-                // Colour and texture coordinate are latched, so the repeated corner needs only its position.
-                Rlgl.Vertex2f(vertices[indices[i + 2]].position.X, height - vertices[indices[i + 2]].position.Y);
-            }
-
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            t += n;
-        }
-    }
-
-    private static void Emit(in UIVertex v, float height)
-    {
-        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-        Rlgl.TexCoord2f(v.uv0.X, 1f - v.uv0.Y);
-        Rlgl.Vertex2f(v.position.X, height - v.position.Y);
-    }
-
-    private static void SetUniforms(RaylibShaderHandle program, Material material, bool flushFirst)
-    {
-        if (program.locations.Length == 0)
-        {
-            return;
-        }
-
-        // Uniforms apply to everything still queued for this program, so draw that first.
-        if (flushFirst)
-        {
-            Rlgl.DrawRenderBatchActive();
-        }
-
         for (int i = 0; i < program.locations.Length; i++)
         {
-            if (program.locations[i] >= 0)
+            float value = material.GetFloat(program.propertyIds[i]);
+            if (program.locations[i] >= 0 && (!program.valuesKnown || program.values[i].CompareTo(value) != 0))
             {
-                Raylib.SetShaderValue(program.shader, program.locations[i], material.GetFloat(program.propertyIds[i]), ShaderUniformDataType.Float);
+                program.values[i] = value;
+                Rlgl.SetUniform(program.locations[i], &value, (int)ShaderUniformDataType.Float, 1);
             }
         }
+
+        program.valuesKnown = true;
     }
 
     // ---- shaders ----------------------------------------------------------------------------------------
+
+    /// <summary>The program a material draws with: its shader's, or the one it draws exactly like while its effect is off.</summary>
+    private RaylibShaderHandle ProgramFor(Material material)
+    {
+        RaylibShaderHandle program = ProgramFor(material.shader);
+        return program.idle != null && material.GetFloat(program.idlePropertyId) <= 0f ? program.idle : program;
+    }
 
     private RaylibShaderHandle ProgramFor(EngineShader shader)
     {
@@ -231,6 +579,13 @@ internal sealed class RaylibRenderer
         else
         {
             program = Compile(shader, shader.vertexSource ?? m_defaultVertex, shader.fragmentSource ?? m_defaultFragment) ?? m_defaultProgram!;
+            // The stand-in must not have a stand-in of its own, so the chain ends at once.
+            if (!ReferenceEquals(program, m_defaultProgram) && program.idle == null && shader.idleProperty is string idle
+                && shader.idleShader is string other && other != shader.name && EngineShader.Find(other).idleProperty == null)
+            {
+                program.idle = ProgramFor(EngineShader.Find(other));
+                program.idlePropertyId = EngineShader.PropertyToID(idle);
+            }
         }
 
         shader.nativeHandle = program;
@@ -244,6 +599,13 @@ internal sealed class RaylibRenderer
             return null;
         }
 
+        // The same sources make the same program: materials of either shader then draw without a switch.
+        string key = string.Concat(vertex, "\0", fragment);
+        if (m_programsBySource.TryGetValue(key, out RaylibShaderHandle? same))
+        {
+            return same;
+        }
+
         RlShader compiled = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(compiled) || compiled.Id == Rlgl.GetShaderIdDefault())
         {
@@ -255,13 +617,16 @@ internal sealed class RaylibRenderer
         int diffuse = Raylib.GetShaderLocation(compiled, "colDiffuse");
         if (diffuse >= 0)
         {
-            // rlgl's batches never set it, and an unset vec4 is black.
+            // Nothing sets it per draw, and an unset vec4 is black.
             Raylib.SetShaderValue(compiled, diffuse, Vector4.One, ShaderUniformDataType.Vec4);
         }
+
+        handle.mvpLocation = Raylib.GetShaderLocation(compiled, "mvp");
 
         IReadOnlyList<string> props = shader.floatProperties;
         handle.propertyIds = new int[props.Count];
         handle.locations = new int[props.Count];
+        handle.values = new float[props.Count];
         for (int i = 0; i < props.Count; i++)
         {
             handle.propertyIds[i] = EngineShader.PropertyToID(props[i]);
@@ -269,46 +634,128 @@ internal sealed class RaylibRenderer
         }
 
         m_programs.Add(handle);
+        m_programsBySource[key] = handle;
         return handle;
     }
 
     private unsafe RaylibShaderHandle BuiltInProgram()
     {
         Log.Warning($"{EngineShader.DEFAULT} is missing or broken; using raylib's built-in shader");
-        return new RaylibShaderHandle
-        {
-            shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() },
-            context = context,
-        };
+        var shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        return new RaylibShaderHandle { shader = shader, context = context, mvpLocation = Raylib.GetShaderLocation(shader, "mvp") };
     }
 
     // ---- textures ---------------------------------------------------------------------------------------
 
-    /// <summary>The GL texture for an engine texture, uploading it on first use and after every change.</summary>
-    public uint TextureId(EngineTexture? texture)
+    /// <summary>The GL texture for an engine texture (an atlas page for small sprites), uploading it on first use and after every change.</summary>
+    public uint TextureId(EngineTexture? texture) => Bind(texture)?.texture.Id ?? m_whiteTexture;
+
+    /// <summary>
+    /// The handle a texture draws from, uploading it on first use and after every change; null for rlgl's white
+    /// texel (a texture without pixels or one that failed to upload) when the engine's white cannot stand in.
+    /// Without <paramref name="atlas"/> a sprite kept in an atlas page draws from a texture of its own.
+    /// </summary>
+    private RaylibTextureHandle? Bind(EngineTexture? texture, bool atlas = true)
+    {
+        RaylibTextureHandle? h = Resolve(texture);
+        if (h?.page == null || atlas)
+        {
+            return h;
+        }
+
+        EngineTexture source = texture != null && ReferenceEquals(texture.nativeHandle, h) ? texture : EngineTexture.white;
+        return Own(h, source);
+    }
+
+    private RaylibTextureHandle? Resolve(EngineTexture? texture)
     {
         if (texture == null || texture.released || texture.width == 0 || texture.height == 0)
         {
-            return m_whiteTexture;
+            return White();
         }
 
         if (texture.nativeHandle is RaylibTextureHandle h && h.context == context)
         {
+            if (h.page != null && !RaylibAtlas.Qualifies(texture))
+            {
+                // Its sampling no longer matches the page's: it moves to a texture of its own.
+                if (texture.pixels == null)
+                {
+                    return h;
+                }
+
+                m_atlas.Free(h);
+                UnloadOwn(h);
+                texture.nativeHandle = null;
+                return Upload(texture, atlas: false);
+            }
+
             if (texture.pixels != null && texture.nativeVersion != texture.version)
             {
                 Update(h, texture);
             }
 
-            ApplySampling(h, texture);
-            return h.texture.Id;
+            if (h.page == null)
+            {
+                ApplySampling(h, texture);
+            }
+
+            return h.texture.Id == m_whiteTexture ? White() : h;
         }
 
         if (texture.pixels == null)
         {
-            return m_whiteTexture;
+            return White();
         }
 
-        return Upload(texture).texture.Id;
+        RaylibTextureHandle uploaded = Upload(texture, atlas: true);
+        return uploaded.texture.Id == m_whiteTexture ? White() : uploaded;
+    }
+
+    /// <summary>A standalone copy of an atlas sprite, made the first time a program needs one; the page copy stays.</summary>
+    private unsafe RaylibTextureHandle Own(RaylibTextureHandle h, EngineTexture texture)
+    {
+        if (h.own != null || texture.pixels == null)
+        {
+            return h.own ?? h;
+        }
+
+        uint id;
+        fixed (byte* p = texture.pixels)
+        {
+            id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
+        if (id == 0)
+        {
+            return h;
+        }
+
+        h.own = new RaylibTextureHandle
+        {
+            texture = new RlTexture { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            context = context,
+        };
+        ApplySampling(h.own, texture);
+        return h.own;
+    }
+
+    /// <summary>The engine's white texture, so untextured runs share the atlas with the sprites around them.</summary>
+    private RaylibTextureHandle? White()
+    {
+        EngineTexture white = EngineTexture.white;
+        if (white.nativeHandle is RaylibTextureHandle h && h.context == context)
+        {
+            return h.texture.Id == m_whiteTexture ? null : h;
+        }
+
+        if (white.pixels == null)
+        {
+            return null;
+        }
+
+        RaylibTextureHandle made = Upload(white, atlas: true);
+        return made.texture.Id == m_whiteTexture ? null : made;
     }
 
     /// <summary>Wraps a texture raylib loaded itself (a font atlas) so the renderer uses it as it is.</summary>
@@ -321,8 +768,16 @@ internal sealed class RaylibRenderer
         return h;
     }
 
-    private unsafe RaylibTextureHandle Upload(EngineTexture texture)
+    private unsafe RaylibTextureHandle Upload(EngineTexture texture, bool atlas)
     {
+        var h = new RaylibTextureHandle { context = context };
+        if (atlas && RaylibAtlas.Qualifies(texture) && m_atlas.Place(h, texture))
+        {
+            m_textures.Add(h);
+            Uploaded(h, texture);
+            return h;
+        }
+
         byte[] pixels = texture.pixels!;
         uint id;
         fixed (byte* p = pixels)
@@ -330,12 +785,7 @@ internal sealed class RaylibRenderer
             id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
 
-        var h = new RaylibTextureHandle
-        {
-            texture = new RlTexture { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            context = context,
-        };
-
+        h.texture = new RlTexture { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (id == 0)
         {
             Log.Warning($"Texture '{texture.name}' could not be uploaded");
@@ -347,20 +797,35 @@ internal sealed class RaylibRenderer
             GenerateMipmaps(h, texture);
         }
 
+        ApplySampling(h, texture);
+        Uploaded(h, texture);
+        return h;
+    }
+
+    private void Uploaded(RaylibTextureHandle h, EngineTexture texture)
+    {
         texture.nativeHandle = h;
         texture.nativeVersion = texture.version;
-        ApplySampling(h, texture);
-        if (id != 0 && !texture.keepPixels)
+        if (h.texture.Id != m_whiteTexture && !texture.keepPixels)
         {
             texture.DiscardPixels();
         }
-
-        return h;
     }
 
     private unsafe void Update(RaylibTextureHandle h, EngineTexture texture)
     {
-        if (h.texture.Id != m_whiteTexture)
+        if (h.page != null)
+        {
+            m_atlas.Write(h, texture);
+            if (h.own != null)
+            {
+                fixed (byte* p = texture.pixels)
+                {
+                    Rlgl.UpdateTexture(h.own.texture.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
+                }
+            }
+        }
+        else if (h.texture.Id != m_whiteTexture)
         {
             fixed (byte* p = texture.pixels)
             {
@@ -415,13 +880,30 @@ internal sealed class RaylibRenderer
     {
         if (texture.nativeHandle is RaylibTextureHandle h && h.context == context)
         {
-            if (h.texture.Id != m_whiteTexture && m_textures.Remove(h))
+            if (m_textures.Remove(h))
             {
-                Rlgl.UnloadTexture(h.texture.Id);
+                if (h.page != null)
+                {
+                    m_atlas.Free(h);
+                    UnloadOwn(h);
+                }
+                else if (h.texture.Id != m_whiteTexture)
+                {
+                    Rlgl.UnloadTexture(h.texture.Id);
+                }
             }
 
             texture.nativeHandle = null;
             texture.nativeVersion = -1;
+        }
+    }
+
+    private static void UnloadOwn(RaylibTextureHandle h)
+    {
+        if (h.own != null)
+        {
+            Rlgl.UnloadTexture(h.own.texture.Id);
+            h.own = null;
         }
     }
 
@@ -430,10 +912,22 @@ internal sealed class RaylibRenderer
     {
         foreach (RaylibTextureHandle h in m_textures)
         {
-            Rlgl.UnloadTexture(h.texture.Id);
+            if (h.page == null)
+            {
+                Rlgl.UnloadTexture(h.texture.Id);
+            }
+
+            UnloadOwn(h);
         }
 
         m_textures.Clear();
+        m_atlas.Unload();
+        foreach (Layer layer in m_layers)
+        {
+            Release(layer);
+        }
+
+        m_layers.Clear();
         foreach (RaylibShaderHandle p in m_programs)
         {
             if (p.owned)
@@ -443,5 +937,6 @@ internal sealed class RaylibRenderer
         }
 
         m_programs.Clear();
+        m_programsBySource.Clear();
     }
 }

@@ -13,7 +13,7 @@ public static class PicturePainter
         {
             canvas.Clear(SKColors.White);
             var rng = Rng.For((ulong)recipe.seed, recipe.theme);
-            using var scene = new Scene(bitmap, canvas, rng);
+            using var scene = new Scene(bitmap, canvas, rng, recipe.seed);
             theme.Paint(scene);
             canvas.Flush();
         }
@@ -31,8 +31,9 @@ public static class PicturePainter
     }
 
     /// <summary>
-    /// The last touch on every picture: an opaque alpha channel, a fine grain like paper and a soft darkening
-    /// towards the corners.
+    /// The last touch on every picture: an opaque alpha channel, a fine grain like paper, a soft darkening
+    /// towards the corners and light that falls a little unevenly, brighter and warmer in some places and
+    /// cooler in others, so two patches of the same thing in different places differ in colour too.
     /// </summary>
     private static void Finish(SKBitmap bitmap, Rng rng)
     {
@@ -43,6 +44,24 @@ public static class PicturePainter
         float cx = width / 2f;
         float cy = height / 2f;
         float maxDistance = (cx * cx) + (cy * cy);
+        var light = new Noise(rng.Fork("light"));
+        float lightScale = 1f / (Math.Min(width, height) * 0.45f);
+        const int LIGHT_STEP = 8;
+        int lightColumns = (width / LIGHT_STEP) + 2;
+        int lightRows = (height / LIGHT_STEP) + 2;
+        var brightness = new float[lightColumns * lightRows];
+        var warmth = new float[lightColumns * lightRows];
+        for (int ly = 0; ly < lightRows; ly++)
+        {
+            for (int lx = 0; lx < lightColumns; lx++)
+            {
+                float px = lx * LIGHT_STEP * lightScale;
+                float py = ly * LIGHT_STEP * lightScale;
+                brightness[(ly * lightColumns) + lx] = light.Fbm(px, py, 3);
+                warmth[(ly * lightColumns) + lx] = light.Fbm(px + 31.7f, py + 17.3f, 3);
+            }
+        }
+
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
@@ -52,9 +71,13 @@ public static class PicturePainter
                 float dy = y - cy;
                 float vignette = 1f - (0.16f * MathF.Pow(((dx * dx) + (dy * dy)) / maxDistance, 1.4f));
                 float grain = ((Hash((uint)x, (uint)y, salt) & 0xFF) - 127.5f) * 0.035f;
+                int li = ((y / LIGHT_STEP) * lightColumns) + (x / LIGHT_STEP);
+                float lit = vignette * (1f + (0.2f * brightness[li]));
+                float warm = 26f * warmth[li];
                 for (int c = 0; c < 3; c++)
                 {
-                    float v = (pixels[i + c] * vignette) + grain;
+                    float shift = c == 0 ? warm : c == 2 ? -warm : 0f;
+                    float v = (pixels[i + c] * lit) + shift + grain;
                     pixels[i + c] = (byte)Math.Clamp(v + 0.5f, 0f, 255f);
                 }
 

@@ -13,8 +13,9 @@ public sealed class Scene : IDisposable
     private readonly SKBitmap m_texture;
     private readonly SKBitmap m_fineTexture;
 
-    public Scene(SKBitmap bitmap, SKCanvas canvas, Rng rng)
+    public Scene(SKBitmap bitmap, SKCanvas canvas, Rng rng, int seed = 1)
     {
+        this.seed = seed;
         this.bitmap = bitmap;
         this.canvas = canvas;
         width = bitmap.Width;
@@ -33,6 +34,12 @@ public sealed class Scene : IDisposable
     public float h => height;
     public Rng rng { get; }
     public Noise noise { get; }
+
+    /// <summary>The picture's seed; seeds in a row pick compositions in turn, so a world's pictures each differ.</summary>
+    public int seed { get; }
+
+    /// <summary>Which of a theme's compositions this picture takes: seeds 1 to count give each one once.</summary>
+    public int Composition(int count) => (((seed - 1) % count) + count) % count;
 
     /// <summary>The short side, the unit most sizes are given in so square and wide pictures look alike.</summary>
     public float unit => Math.Min(width, height);
@@ -92,6 +99,37 @@ public sealed class Scene : IDisposable
 
         canvas.DrawRect(0, 0, w, h, paint);
         canvas.Restore();
+    }
+
+    /// <summary>
+    /// Haze over a freshly painted sky: broad mottling plus a finer veil of about a tile's size, so even a clear
+    /// sky shows a player something to match inside every piece.
+    /// </summary>
+    public void SkyTexture(float strength = 0.15f)
+    {
+        Texture(null, unit * 0.4f, strength);
+        Texture(null, unit * 0.07f, 0.33f);
+    }
+
+    /// <summary>Mottles a horizontal band of what is already drawn, as <see cref="Texture"/> does inside a path.</summary>
+    public void TextureBand(float top, float bottom, float scale, float strength)
+    {
+        using var builder = new SKPathBuilder();
+        builder.AddRect(new SKRect(0, top, w, bottom), SKPathDirection.Clockwise);
+        using SKPath band = builder.Detach();
+        Texture(band, scale, strength);
+    }
+
+    /// <summary>
+    /// Tints a band of the picture from one side towards the other, as light from a low sun or moon does, so
+    /// two patches of sky at the same height still differ in colour.
+    /// </summary>
+    public void SideLight(float top, float bottom, SKColor near, SKColor far, bool fromLeft)
+    {
+        float from = fromLeft ? 0f : w;
+        using SKShader shader = Linear(new SKPoint(from, 0), new SKPoint(w - from, 0), [near, far]);
+        using SKPaint paint = Fill(shader);
+        canvas.DrawRect(0, top, w, bottom - top, paint);
     }
 
     /// <summary>Soft light: a blurred ellipse of colour, added or screened onto the picture.</summary>

@@ -18,7 +18,8 @@ public sealed class AutumnTheme : IPictureTheme
 
     public void Paint(Scene s)
     {
-        if (s.rng.Chance(0.5))
+        // Fallen leaves up close and the park take turns through a world.
+        if (s.Composition(2) == 0)
         {
             PaintLeaves(s);
         }
@@ -83,7 +84,9 @@ public sealed class AutumnTheme : IPictureTheme
         SKColor horizon = Colors.Hsl(40, 0.7f, 0.85f);
         SKColor haze = Colors.Lerp(horizon, zenith, 0.3f);
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.5f), horizon], [0f, 0.55f, 1f], 0, horizonY);
-        s.Texture(null, s.unit * 0.4f, 0.12f);
+        s.SideLight(0, horizonY, Colors.Hsl(35, 0.9f, 0.8f, 0.35f), Colors.Hsl(220, 0.5f, 0.4f, 0.3f), rng.Chance(0.5));
+        s.SkyTexture(0.2f);
+        Sky.Streaks(s, rng.Range(5, 9), horizonY * 0.08f, horizonY * 0.7f, Colors.Hsl(35, 0.5f, 0.95f, 0.6f), s.unit * 0.02f);
         for (int i = 0; i < rng.Range(3, 6); i++)
         {
             Sky.Cumulus(s, rng.Range(0f, 1f) * s.w, horizonY * rng.Range(0.3f, 0.8f), s.unit * rng.Range(0.14f, 0.26f), Colors.Hsl(40, 0.6f, 0.97f), Colors.Hsl(25, 0.3f, 0.75f));

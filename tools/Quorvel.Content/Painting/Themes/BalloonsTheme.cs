@@ -13,16 +13,38 @@ public sealed class BalloonsTheme : IPictureTheme
     public void Paint(Scene s)
     {
         Rng rng = s.rng;
-        bool morning = rng.Chance(0.4);
-        SKColor zenith = morning ? Colors.Hsl(215, 0.55f, 0.55f) : Colors.Hsl(205, 0.7f, 0.52f);
-        SKColor horizon = morning ? Colors.Hsl(30, 0.8f, 0.85f) : Colors.Hsl(190, 0.55f, 0.88f);
+
+        // Seven flights: a golden morning, a clear noon, a pink evening, over snowy peaks, along the coast,
+        // one balloon close enough to touch and a whole festival of them.
+        int composition = s.Composition(7);
+        bool morning = composition is 0 or 6;
+        SKColor zenith = composition switch
+        {
+            2 => Colors.Hsl(250, 0.4f, 0.52f),
+            4 => Colors.Hsl(195, 0.7f, 0.5f),
+            _ => morning ? Colors.Hsl(215, 0.55f, 0.55f) : Colors.Hsl(205, 0.7f, 0.52f),
+        };
+        SKColor horizon = composition switch
+        {
+            2 => Colors.Hsl(15, 0.85f, 0.76f),
+            4 => Colors.Hsl(175, 0.5f, 0.88f),
+            _ => morning ? Colors.Hsl(30, 0.8f, 0.85f) : Colors.Hsl(190, 0.55f, 0.88f),
+        };
         SKColor haze = Colors.Lerp(horizon, zenith, 0.25f);
         float horizonY = s.h * rng.Range(0.62f, 0.72f);
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.5f), horizon], [0f, 0.55f, 1f], 0, horizonY);
-        s.Texture(null, s.unit * 0.4f, 0.12f);
+        s.SkyTexture(0.12f);
         Sky.Streaks(s, rng.Range(4, 8), s.h * 0.05f, horizonY * 0.8f, Colors.Hsl(morning ? 20 : 210, 0.4f, 0.96f, 0.6f), s.unit * 0.022f);
 
         // Land far below: hazy hills and fields.
+        if (composition == 3)
+        {
+            Skyline peaks = Land.Peaks(s, horizonY, s.h * 0.28f, s.unit * 0.35f, 5);
+            SKColor rock = Colors.Haze(Colors.Hsl(220, 0.2f, 0.5f), haze, 0.3f);
+            using SKPath range = Land.Layer(s, peaks, Colors.Shade(rock, 0.1f), Colors.Shade(rock, -0.15f), s.unit * 0.06f, 0.3f, horizonY + 4);
+            Land.ShadeMountains(s, range, peaks, Colors.WithAlpha(Colors.Shade(rock, -0.4f), 0.6f), Colors.Hsl(210, 0.3f, 0.96f), peaks.Highest() + (s.h * 0.12f), rng.Chance(0.5));
+        }
+
         Skyline far = Land.Hills(s, horizonY, s.h * 0.04f, s.unit * 0.2f, 4);
         SKColor farGreen = Colors.Haze(Colors.Hsl(110, 0.35f, 0.45f), haze, 0.5f);
         Land.Layer(s, far, farGreen, Colors.Shade(farGreen, -0.1f), s.unit * 0.05f, 0.15f).Dispose();
@@ -42,6 +64,42 @@ public sealed class BalloonsTheme : IPictureTheme
             Flora.RoundTree(s, x, y, s.unit * (0.02f + (t * 0.04f)), Colors.Hsl(rng.Range(95f, 130f), 0.45f, 0.33f), new SKColor(90, 65, 50), (1f - t) * 0.3f, haze);
         }
 
+        if (composition == 4)
+        {
+            // The coast: the sea covers the far side of the valley, sails on it.
+            float coast = s.w * rng.Range(0.45f, 0.6f);
+            Skyline shoreLine = new(s.w, x => horizonY + ((s.h - horizonY) * Math.Clamp((x - coast) / (s.w * 0.5f), 0f, 1f) * 0.8f));
+            using var seaPath = new SKPathBuilder();
+            seaPath.MoveTo(s.w + 2, horizonY);
+            seaPath.LineTo(coast, horizonY);
+            for (float x = coast; x <= s.w + 4; x += 8)
+            {
+                seaPath.LineTo(x, shoreLine.YAt(x) + (s.noise.Sample(x * 0.01f, 4.2f) * s.h * 0.02f));
+            }
+
+            seaPath.LineTo(s.w + 2, s.h + 2);
+            seaPath.Close();
+            using SKPath sea = seaPath.Detach();
+            using (SKShader water = Scene.Vertical(horizonY, s.h, [Colors.Hsl(195, 0.6f, 0.55f), Colors.Hsl(180, 0.6f, 0.45f)]))
+            using (SKPaint paint = Scene.Fill(water))
+            {
+                s.canvas.DrawPath(sea, paint);
+            }
+
+            s.Texture(sea, s.unit * 0.03f, 0.45f, 3f, 0.5f);
+            using (SKPaint surf = Scene.Stroke(Colors.Hsl(190, 0.3f, 0.95f, 0.8f), s.unit * 0.005f))
+            {
+                s.canvas.DrawPath(sea, surf);
+            }
+
+            for (int i = 0; i < 4; i++)
+            {
+                float bx = rng.Range(0.65f, 0.95f) * s.w;
+                float by = Land.Lerp(horizonY, shoreLine.YAt(bx), rng.Range(0.2f, 0.8f));
+                SeasideTheme.Sailboat(s, bx, by, s.unit * rng.Range(0.03f, 0.06f));
+            }
+        }
+
         using (SKShader mist = Scene.Vertical(horizonY - (s.h * 0.05f), horizonY + (s.h * 0.1f), [Colors.WithAlpha(haze, 0f), Colors.WithAlpha(haze, 0.5f), Colors.WithAlpha(haze, 0f)]))
         using (SKPaint mistPaint = Scene.Fill(mist))
         {
@@ -49,12 +107,21 @@ public sealed class BalloonsTheme : IPictureTheme
         }
 
         // Balloons and clouds interleaved by distance, far and small first.
-        int count = rng.Range(4, 8);
+        int count = composition switch
+        {
+            5 => 3,
+            6 => rng.Range(13, 17),
+            _ => rng.Range(4, 8),
+        };
         var balloons = new List<(float x, float y, float size)>();
         for (int i = 0; i < count; i++)
         {
-            float size = s.unit * MathF.Pow(rng.NextFloat(), 1.6f) * 0.3f + (s.unit * 0.05f);
-            balloons.Add((rng.Range(0.08f, 0.92f) * s.w, rng.Range(0.12f, 0.7f) * horizonY + (size * 0.3f), size));
+            float size = composition == 5 && i == 0 ? s.unit * 0.5f
+                : composition == 6 ? s.unit * ((MathF.Pow(rng.NextFloat(), 2f) * 0.16f) + 0.04f)
+                : s.unit * MathF.Pow(rng.NextFloat(), 1.6f) * 0.3f + (s.unit * 0.05f);
+            float y = composition == 5 && i == 0 ? horizonY * 0.45f : rng.Range(0.12f, 0.7f) * horizonY + (size * 0.3f);
+            float x = composition == 5 && i == 0 ? rng.Range(0.35f, 0.65f) : rng.Range(0.08f, 0.92f);
+            balloons.Add((x * s.w, y, size));
         }
 
         balloons.Sort((a, b) => a.size.CompareTo(b.size));

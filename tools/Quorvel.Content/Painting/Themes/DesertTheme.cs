@@ -3,34 +3,61 @@ using SkiaSharp;
 
 namespace Quorvel.Content.Painting.Themes;
 
-/// <summary>Dunes and mesas under a hot sky, with cacti, rocks and now and then an oasis.</summary>
+/// <summary>
+/// Deserts in seven lights and layouts: a giant saguaro at noon, an oasis at morning, a caravan at evening, a red
+/// canyon, a rock arch at sunset, a camp in the dune sea at dusk and the desert in bloom after rain.
+/// </summary>
 public sealed class DesertTheme : IPictureTheme
 {
+    private static readonly float[] s_bloom = [50f, 30f, 300f, 280f, 10f];
+
     public string name => "desert";
 
-    public string description => "sand dunes, red mesas, cacti and oases";
+    public string description => "sand dunes, red canyons, rock arches, cacti, oases and caravans";
 
     public void Paint(Scene s)
     {
         Rng rng = s.rng;
-        bool evening = rng.Chance(0.3);
+        int composition = s.Composition(7);
+        bool evening = composition is 2 or 4 or 5;
         float sandHue = rng.Range(28f, 42f);
-        float horizonY = s.h * rng.Range(0.42f, 0.52f);
-        SKColor zenith = evening ? Colors.Hsl(260, 0.45f, 0.35f) : Colors.Hsl(205, 0.7f, 0.5f);
-        SKColor horizon = evening ? Colors.Hsl(25, 0.95f, 0.65f) : Colors.Hsl(40, 0.6f, 0.88f);
+        float horizonY = s.h * (composition == 3 ? rng.Range(0.36f, 0.42f) : composition == 6 ? rng.Range(0.34f, 0.4f) : rng.Range(0.42f, 0.52f));
+        (SKColor zenith, SKColor horizon, SKColor cloudLit, SKColor cloudShade) = composition switch
+        {
+            1 => (Colors.Hsl(200, 0.55f, 0.62f), Colors.Hsl(20, 0.7f, 0.86f), Colors.Hsl(15, 0.7f, 0.92f), Colors.Hsl(220, 0.25f, 0.75f)),
+            2 => (Colors.Hsl(260, 0.4f, 0.42f), Colors.Hsl(25, 0.95f, 0.66f), Colors.Hsl(25, 0.9f, 0.8f), Colors.Hsl(300, 0.3f, 0.55f)),
+            3 => (Colors.Hsl(212, 0.8f, 0.42f), Colors.Hsl(195, 0.5f, 0.8f), Colors.Hsl(40, 0.3f, 0.99f), Colors.Hsl(215, 0.25f, 0.78f)),
+            4 => (Colors.Hsl(330, 0.4f, 0.5f), Colors.Hsl(35, 0.95f, 0.68f), Colors.Hsl(35, 0.95f, 0.8f), Colors.Hsl(330, 0.35f, 0.58f)),
+            5 => (Colors.Hsl(235, 0.45f, 0.36f), Colors.Hsl(290, 0.35f, 0.7f), Colors.Hsl(300, 0.3f, 0.78f), Colors.Hsl(250, 0.3f, 0.5f)),
+            6 => (Colors.Hsl(200, 0.75f, 0.55f), Colors.Hsl(180, 0.35f, 0.88f), Colors.Hsl(0, 0f, 0.99f), Colors.Hsl(210, 0.2f, 0.72f)),
+            _ => (Colors.Hsl(205, 0.7f, 0.5f), Colors.Hsl(40, 0.6f, 0.88f), Colors.Hsl(40, 0.4f, 0.99f), Colors.Hsl(30, 0.3f, 0.8f)),
+        };
         SKColor haze = Colors.Lerp(horizon, zenith, 0.2f);
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.55f), horizon], [0f, 0.55f, 1f], 0, horizonY);
-        s.Texture(null, s.unit * 0.4f, 0.12f);
-        Sky.Sun(s, s.w * rng.Range(0.15f, 0.85f), horizonY * rng.Range(evening ? 0.6f : 0.2f, evening ? 0.85f : 0.45f), s.unit * 0.055f,
-            Colors.Hsl(48, 1f, evening ? 0.75f : 0.9f), Colors.Hsl(evening ? 25 : 45, 1f, 0.75f, 0.7f));
-        Sky.Streaks(s, rng.Range(4, 8), horizonY * 0.1f, horizonY * 0.75f, evening ? Colors.Hsl(330, 0.6f, 0.75f, 0.7f) : Colors.Hsl(30, 0.4f, 0.97f, 0.5f), s.unit * 0.02f);
-        for (int i = 0; i < rng.Range(1, 4); i++)
+        s.SkyTexture(0.12f);
+        float sunX = s.w * rng.Range(0.15f, 0.85f);
+        if (composition == 5)
         {
-            Sky.Cumulus(s, rng.Range(0f, 1f) * s.w, horizonY * rng.Range(0.3f, 0.7f), s.unit * rng.Range(0.12f, 0.22f),
-                evening ? Colors.Hsl(25, 0.9f, 0.8f) : Colors.Hsl(40, 0.4f, 0.99f), evening ? Colors.Hsl(300, 0.3f, 0.5f) : Colors.Hsl(30, 0.3f, 0.8f));
+            Sky.Stars(s, 160, 0, horizonY * 0.6f, 0.8f);
+            Sky.Moon(s, sunX, horizonY * rng.Range(0.2f, 0.35f), s.unit * 0.045f, Colors.Hsl(50, 0.5f, 0.92f), Colors.Hsl(260, 0.4f, 0.8f, 0.4f), 0.55f);
+        }
+        else
+        {
+            Sky.Sun(s, sunX, horizonY * rng.Range(evening ? 0.6f : 0.2f, evening ? 0.85f : 0.45f), s.unit * 0.055f,
+                Colors.Hsl(48, 1f, evening ? 0.75f : 0.9f), Colors.Hsl(evening ? 25 : 45, 1f, 0.75f, 0.7f));
         }
 
-        Mesas(s, horizonY, haze, evening);
+        Sky.Streaks(s, rng.Range(8, 12), horizonY * 0.1f, horizonY * 0.75f, Colors.WithAlpha(cloudLit, 0.7f), s.unit * 0.02f);
+        int clouds = rng.Range(3, 6);
+        for (int i = 0; i < clouds; i++)
+        {
+            Sky.Cumulus(s, ((i + rng.Range(0.1f, 0.9f)) / clouds) * s.w, horizonY * rng.Range(0.2f, 0.7f), s.unit * rng.Range(0.1f, 0.2f), cloudLit, cloudShade);
+        }
+
+        if (composition != 5 && composition != 6)
+        {
+            Mesas(s, horizonY, haze, evening, composition == 3 ? 1.8f : 1f);
+        }
 
         // Dunes, far to near, each with a lit face and a shadowed lee side.
         int dunes = 4;
@@ -38,30 +65,64 @@ public sealed class DesertTheme : IPictureTheme
         {
             float t = d / (dunes - 1f);
             float baseY = Land.Lerp(horizonY + (s.h * 0.02f), s.h * 0.82f, MathF.Pow(t, 1.1f));
-            SKColor sand = Colors.Haze(Colors.Hsl(sandHue + (rng.Signed() * 4f), 0.65f, 0.62f - (t * 0.08f)), haze, (1f - t) * 0.4f);
-            Dune(s, baseY, s.h * Land.Lerp(0.05f, 0.12f, t), sand, t);
-            if (d == 1 && rng.Chance(0.45))
+            float lightness = (composition == 5 ? 0.55f : 0.62f) - (t * 0.08f);
+            SKColor sand = Colors.Haze(Colors.Hsl(sandHue + (rng.Signed() * 4f) + (composition == 3 ? -14f : 0f), 0.65f, lightness), haze, (1f - t) * 0.4f);
+            Dune(s, baseY, s.h * Land.Lerp(0.05f, composition == 5 ? 0.16f : 0.12f, t), sand, t);
+            if (d == 1 && composition == 2)
             {
-                Oasis(s, rng.Range(0.2f, 0.8f) * s.w, baseY + (s.h * 0.03f), s.unit * 0.35f);
+                Caravan(s, baseY - (s.h * 0.03f), s.unit * rng.Range(0.07f, 0.09f), evening);
             }
-            else if (d == 1 && rng.Chance(0.5))
+            else if (d == 1 && composition == 4)
             {
-                Caravan(s, baseY - (s.h * 0.04f), s.unit * rng.Range(0.04f, 0.06f), evening);
+                Arch(s, s.w * rng.Range(0.3f, 0.7f), baseY + (s.h * 0.02f), s.unit * rng.Range(0.42f, 0.5f), Colors.Hsl(14, 0.6f, 0.5f));
+            }
+            else if (d == 2 && composition == 1)
+            {
+                Oasis(s, rng.Range(0.35f, 0.65f) * s.w, baseY + (s.h * 0.05f), s.unit * 0.75f);
             }
         }
 
-        Foreground(s, sandHue);
+        Foreground(s, composition);
     }
 
-    private static void Mesas(Scene s, float horizonY, SKColor haze, bool evening)
+    /// <summary>A natural arch of banded red rock, lit from the left, the sky showing through.</summary>
+    private static void Arch(Scene s, float x, float groundY, float size, SKColor rock)
+    {
+        using var outer = new SKPathBuilder();
+        outer.MoveTo(x - (size * 0.6f), groundY);
+        outer.CubicTo(x - (size * 0.62f), groundY - (size * 0.9f), x + (size * 0.62f), groundY - (size * 0.95f), x + (size * 0.6f), groundY);
+        outer.LineTo(x + (size * 0.38f), groundY);
+        outer.CubicTo(x + (size * 0.36f), groundY - (size * 0.6f), x - (size * 0.36f), groundY - (size * 0.58f), x - (size * 0.38f), groundY);
+        outer.Close();
+        using SKPath path = outer.Detach();
+        using (SKShader shader = Scene.Linear(new SKPoint(x - size, 0), new SKPoint(x + size, 0), [Colors.Shade(rock, 0.25f), rock, Colors.Shade(rock, -0.35f)]))
+        using (SKPaint paint = Scene.Fill(shader))
+        {
+            s.canvas.DrawPath(path, paint);
+        }
+
+        s.canvas.Save();
+        s.canvas.ClipPath(path, SKClipOperation.Intersect, true);
+        for (int band = 0; band < 12; band++)
+        {
+            float y = groundY - (size * band / 12f);
+            using SKPaint stripe = Scene.Fill(Colors.WithAlpha(band % 2 == 0 ? Colors.Shade(rock, 0.2f) : Colors.Shade(rock, -0.15f), 0.55f));
+            s.canvas.DrawRect(x - size, y, size * 2f, size / 30f, stripe);
+        }
+
+        s.Texture(path, size * 0.08f, 0.5f, 0.5f, 2f);
+        s.canvas.Restore();
+    }
+
+    private static void Mesas(Scene s, float horizonY, SKColor haze, bool evening, float scale)
     {
         Rng rng = s.rng;
         int count = rng.Range(2, 5);
         for (int i = 0; i < count; i++)
         {
             float x = rng.Range(-0.1f, 1f) * s.w;
-            float width = s.unit * rng.Range(0.15f, 0.4f);
-            float height = s.h * rng.Range(0.07f, 0.16f);
+            float width = s.unit * rng.Range(0.15f, 0.4f) * scale;
+            float height = s.h * rng.Range(0.07f, 0.16f) * scale;
             float top = horizonY + (s.h * 0.03f) - height;
             SKColor rock = Colors.Haze(Colors.Hsl(rng.Range(8f, 22f), 0.55f, evening ? 0.4f : 0.5f), haze, 0.35f);
             using var mesa = new SKPathBuilder();
@@ -98,7 +159,7 @@ public sealed class DesertTheme : IPictureTheme
     {
         Rng rng = s.rng;
         Skyline line = Land.Hills(s, baseY, amplitude, s.unit * Land.Lerp(0.35f, 0.6f, depth), 2);
-        using SKPath area = Land.Layer(s, line, Colors.Shade(sand, 0.15f), Colors.Shade(sand, -0.1f), s.unit * 0.05f, 0.25f);
+        using SKPath area = Land.Layer(s, line, Colors.Shade(sand, 0.15f), Colors.Shade(sand, -0.1f), s.unit * 0.05f, 0.4f);
         s.canvas.Save();
         s.canvas.ClipPath(area, SKClipOperation.Intersect, true);
 
@@ -204,21 +265,56 @@ public sealed class DesertTheme : IPictureTheme
         }
     }
 
-    private static void Foreground(Scene s, float sandHue)
+    private static void Foreground(Scene s, int composition)
     {
         Rng rng = s.rng;
-        int cacti = rng.Range(2, 5);
-        for (int i = 0; i < cacti; i++)
+        switch (composition)
         {
-            float x = (i + rng.Range(0.1f, 0.9f)) / cacti * s.w;
-            float y = s.h * rng.Range(0.85f, 0.98f);
-            if (rng.Chance(0.6))
+            case 0:
             {
-                Saguaro(s, x, y, s.unit * rng.Range(0.2f, 0.38f));
+                float x = rng.Chance(0.5) ? s.w * rng.Range(0.15f, 0.3f) : s.w * rng.Range(0.7f, 0.85f);
+                Saguaro(s, x, s.h * 0.99f, s.unit * rng.Range(0.62f, 0.72f));
+                Saguaro(s, s.w - x, s.h * 0.9f, s.unit * rng.Range(0.22f, 0.3f));
+                break;
             }
-            else
+
+            case 3:
+            case 6:
             {
-                PricklyPear(s, x, y, s.unit * rng.Range(0.06f, 0.1f));
+                if (composition == 6)
+                {
+                    for (int i = 0; i < 160; i++)
+                    {
+                        float t = MathF.Pow(rng.NextFloat(), 0.6f);
+                        float y = Land.Lerp(s.h * 0.5f, s.h, t);
+                        SKColor petal = Colors.Hsl(rng.Pick(s_bloom), 0.8f, 0.62f);
+                        Flora.Blossom(s, rng.Range(0f, s.w), y, s.unit * (0.005f + (t * 0.014f)), rng.Range(5, 7), petal, Colors.Hsl(40, 0.9f, 0.4f), rng.Range(0f, 6f));
+                    }
+                }
+
+                int clumps = composition == 6 ? rng.Range(5, 8) : rng.Range(2, 4);
+                for (int i = 0; i < clumps; i++)
+                {
+                    float x = (i + rng.Range(0.1f, 0.9f)) / clumps * s.w;
+                    PricklyPear(s, x, s.h * rng.Range(0.86f, 0.99f), s.unit * rng.Range(0.08f, composition == 6 ? 0.16f : 0.1f));
+                }
+                break;
+            }
+
+            case 5:
+                Camp(s, s.w * rng.Range(0.25f, 0.65f), s.h * rng.Range(0.88f, 0.93f), s.unit * 0.24f);
+                break;
+
+            default:
+            {
+                int cacti = rng.Range(1, 3);
+                for (int i = 0; i < cacti; i++)
+                {
+                    float x = (i + rng.Range(0.1f, 0.9f)) / cacti * s.w;
+                    Saguaro(s, x, s.h * rng.Range(0.88f, 0.98f), s.unit * rng.Range(0.18f, 0.3f));
+                }
+
+                break;
             }
         }
 
@@ -235,6 +331,62 @@ public sealed class DesertTheme : IPictureTheme
             float y = s.h * rng.Range(0.6f, 1f);
             Flora.Tuft(s, x, y, s.unit * rng.Range(0.01f, 0.03f), Colors.Hsl(rng.Range(45f, 75f), 0.4f, 0.4f), 6);
         }
+    }
+
+    /// <summary>A striped tent with a lantern glowing at its door and a small fire beside it.</summary>
+    private static void Camp(Scene s, float x, float groundY, float size)
+    {
+        s.Glow(x, groundY - (size * 0.3f), size * 1.6f, size * 0.8f, Colors.Hsl(38, 1f, 0.6f, 0.5f));
+        using (var tent = new SKPathBuilder())
+        {
+            tent.MoveTo(x - size, groundY);
+            tent.LineTo(x, groundY - (size * 0.9f));
+            tent.LineTo(x + size, groundY);
+            tent.Close();
+            using SKPath path = tent.Detach();
+            using (SKShader shader = Scene.Linear(new SKPoint(x - size, 0), new SKPoint(x + size, 0), [Colors.Hsl(8, 0.65f, 0.62f), Colors.Hsl(8, 0.6f, 0.4f)]))
+            using (SKPaint paint = Scene.Fill(shader))
+            {
+                s.canvas.DrawPath(path, paint);
+            }
+
+            s.canvas.Save();
+            s.canvas.ClipPath(path, SKClipOperation.Intersect, true);
+            using SKPaint stripe = Scene.Fill(Colors.Hsl(45, 0.8f, 0.75f, 0.8f));
+            for (int i = 0; i < 6; i++)
+            {
+                float y = groundY - (size * (0.1f + (i * 0.15f)));
+                s.canvas.DrawRect(x - size, y, size * 2f, size * 0.05f, stripe);
+            }
+
+            s.canvas.Restore();
+        }
+
+        using (var door = new SKPathBuilder())
+        {
+            door.MoveTo(x - (size * 0.22f), groundY);
+            door.LineTo(x, groundY - (size * 0.5f));
+            door.LineTo(x + (size * 0.22f), groundY);
+            door.Close();
+            using SKPaint paint = Scene.Fill(Colors.Hsl(40, 1f, 0.7f));
+            s.canvas.DrawPath(door, paint);
+        }
+
+        float fireX = x + (size * 1.4f);
+        using (SKPaint wood = Scene.Stroke(Colors.Hsl(25, 0.4f, 0.3f), size * 0.05f))
+        {
+            s.canvas.DrawLine(fireX - (size * 0.2f), groundY, fireX + (size * 0.2f), groundY - (size * 0.06f), wood);
+            s.canvas.DrawLine(fireX + (size * 0.2f), groundY, fireX - (size * 0.2f), groundY - (size * 0.06f), wood);
+        }
+
+        using (SKPaint flame = Scene.Fill(Colors.Hsl(30, 1f, 0.6f)))
+        {
+            s.canvas.DrawOval(new SKRect(fireX - (size * 0.12f), groundY - (size * 0.35f), fireX + (size * 0.12f), groundY - (size * 0.02f)), flame);
+        }
+
+        using SKPaint core = Scene.Fill(Colors.Hsl(50, 1f, 0.8f));
+        s.canvas.DrawOval(new SKRect(fireX - (size * 0.06f), groundY - (size * 0.2f), fireX + (size * 0.06f), groundY - (size * 0.03f)), core);
+        s.Glow(fireX, groundY - (size * 0.15f), size * 0.8f, size * 0.5f, Colors.Hsl(30, 1f, 0.6f, 0.6f));
     }
 
     public static void Saguaro(Scene s, float x, float groundY, float height)
@@ -258,6 +410,19 @@ public sealed class DesertTheme : IPictureTheme
             {
                 float rx = left + (w * k / 4f);
                 s.canvas.DrawLine(rx, top + (w * 0.4f), rx, bottom - (w * 0.2f), rib);
+            }
+
+            // Pale spines in tufts along the ribs, which is what a close cactus shows.
+            using SKPaint spine = Scene.Stroke(Colors.Hsl(50, 0.4f, 0.85f, 0.85f), Math.Max(1f, w * 0.025f));
+            float step = Math.Max(6f, w * 0.22f);
+            for (int k = 1; k < 4; k++)
+            {
+                float rx = left + (w * k / 4f);
+                for (float sy = top + (w * 0.5f); sy < bottom - (w * 0.3f); sy += step)
+                {
+                    s.canvas.DrawLine(rx - (w * 0.04f), sy - (w * 0.04f), rx + (w * 0.04f), sy + (w * 0.04f), spine);
+                    s.canvas.DrawLine(rx + (w * 0.04f), sy - (w * 0.04f), rx - (w * 0.04f), sy + (w * 0.04f), spine);
+                }
             }
         }
 

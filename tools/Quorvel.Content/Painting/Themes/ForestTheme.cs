@@ -12,15 +12,24 @@ public sealed class ForestTheme : IPictureTheme
 
     public void Paint(Scene s)
     {
-        if (s.rng.Chance(0.35))
+        int composition = s.Composition(7);
+        if (composition == 0)
         {
             PaintMistyPines(s);
             return;
         }
 
+        // The others differ in their light: the green of the leaves and the colour of the sun through them.
         Rng rng = s.rng;
-        float hue = rng.Range(75f, 130f);
-        float lightHue = rng.Range(40f, 60f);
+        (float hue, float lightHue) = composition switch
+        {
+            1 => (rng.Range(95f, 110f), rng.Range(48f, 58f)),
+            2 => (rng.Range(120f, 135f), rng.Range(180f, 195f)),
+            3 => (rng.Range(70f, 85f), rng.Range(30f, 38f)),
+            4 => (rng.Range(140f, 155f), rng.Range(55f, 62f)),
+            5 => (rng.Range(80f, 95f), rng.Range(15f, 25f)),
+            _ => (rng.Range(105f, 120f), rng.Range(300f, 320f)),
+        };
         SKColor glow = Colors.Hsl(lightHue, 0.8f, 0.85f);
         float groundY = s.h * rng.Range(0.6f, 0.7f);
 
@@ -347,8 +356,15 @@ public sealed class ForestTheme : IPictureTheme
         SKColor mist = Colors.Hsl(20 + dawn, 0.5f, 0.86f);
         SKColor sky = Colors.Hsl(hue + 20f, 0.45f, 0.62f);
         s.Backdrop([sky, Colors.Hsl(330 + dawn, 0.45f, 0.8f), Colors.Hsl(40 + dawn, 0.75f, 0.85f)], [0f, 0.6f, 1f], 0, s.h * 0.5f);
-        s.Texture(null, s.unit * 0.4f, 0.12f);
         float sunX = s.w * rng.Range(0.2f, 0.8f);
+        s.SideLight(0, s.h * 0.5f, Colors.Hsl(40 + dawn, 0.8f, 0.8f, 0.4f), Colors.Hsl(hue + 30f, 0.4f, 0.5f, 0.3f), sunX < s.w / 2);
+        s.SkyTexture(0.25f);
+        for (int i = 0; i < 4; i++)
+        {
+            Sky.Cumulus(s, ((i + rng.Range(0.1f, 0.9f)) / 4f) * s.w, s.h * rng.Range(0.06f, 0.22f), s.unit * rng.Range(0.12f, 0.2f),
+                Colors.Hsl(30 + dawn, 0.8f, 0.9f), Colors.Hsl(hue + 40f, 0.25f, 0.65f), sunX < s.w / 2 ? 1f : -1f);
+        }
+
         Sky.Sun(s, sunX, s.h * rng.Range(0.2f, 0.3f), s.unit * 0.05f, Colors.Hsl(50, 1f, 0.9f), Colors.Hsl(35 + dawn, 0.9f, 0.75f, 0.7f));
         Sky.Streaks(s, 9, s.h * 0.03f, s.h * 0.35f, Colors.Hsl(350 + dawn, 0.6f, 0.85f, 0.8f), s.unit * 0.025f);
         Sky.Birds(s, rng.Range(4, 8), new SKRect(s.w * 0.1f, s.h * 0.08f, s.w * 0.9f, s.h * 0.25f), Colors.Hsl(250, 0.2f, 0.3f, 0.8f), s.unit * 0.013f);
@@ -358,16 +374,16 @@ public sealed class ForestTheme : IPictureTheme
             float t = r / (rows - 1f);
             float baseY = Land.Lerp(s.h * 0.34f, s.h * 0.88f, MathF.Pow(t, 1.2f));
             Skyline hill = Land.Hills(s, baseY, s.h * 0.04f, s.unit * 0.3f, 3);
-            SKColor tree = Colors.Haze(Colors.Hsl(hue + 20f - (t * 40f), 0.35f + (t * 0.1f), 0.2f + (t * 0.05f)), mist, (1f - t) * 0.75f);
-            using SKPath area = Land.Layer(s, hill, tree, Colors.Shade(tree, -0.1f), s.unit * 0.05f, 0.15f);
+            SKColor tree = Colors.Haze(Colors.Hsl(hue + 20f - (t * 40f), 0.35f + (t * 0.1f), 0.2f + (t * 0.05f)), mist, (1f - t) * 0.6f);
+            using SKPath area = Land.Layer(s, hill, tree, Colors.Shade(tree, -0.1f), s.unit * 0.05f, 0.35f);
             int pines = (int)(s.w / (s.unit * Land.Lerp(0.012f, 0.05f, t)));
             for (int i = 0; i < pines; i++)
             {
                 float x = rng.Range(-0.02f, 1.02f) * s.w;
-                Flora.Pine(s, x, hill.YAt(x) + (s.h * 0.02f), s.unit * Land.Lerp(0.05f, 0.2f, t) * rng.Range(0.7f, 1.3f), Colors.Hsl(hue + 20f - (t * 40f), 0.35f + (t * 0.1f), 0.22f), null, (1f - t) * 0.75f, mist);
+                Flora.Pine(s, x, hill.YAt(x) + (s.h * 0.02f), s.unit * Land.Lerp(0.05f, 0.2f, t) * rng.Range(0.7f, 1.3f), Colors.Hsl(hue + 20f - (t * 40f), 0.35f + (t * 0.1f), 0.22f), null, (1f - t) * 0.6f, mist);
             }
 
-            using SKShader fog = Scene.Vertical(baseY - (s.h * 0.02f), baseY + (s.h * 0.08f), [Colors.WithAlpha(mist, 0f), Colors.WithAlpha(mist, 0.6f * (1f - t))]);
+            using SKShader fog = Scene.Vertical(baseY - (s.h * 0.02f), baseY + (s.h * 0.08f), [Colors.WithAlpha(mist, 0f), Colors.WithAlpha(mist, 0.4f * (1f - t))]);
             using SKPaint fogPaint = Scene.Fill(fog);
             s.canvas.DrawRect(0, baseY - (s.h * 0.02f), s.w, s.h * 0.1f, fogPaint);
         }

@@ -79,7 +79,7 @@ public sealed class FruitTheme : IPictureTheme
         SKColor paper = Colors.Hsl(hue, 0.35f, 0.72f);
         s.Backdrop([Colors.Shade(paper, 0.1f), Colors.Shade(paper, -0.2f)], null, 0, tableY);
         int pattern = rng.Range(0, 3);
-        SKColor ink = Colors.WithAlpha(Colors.Hsl(hue + rng.Range(20f, 60f), 0.4f, 0.55f), 0.6f);
+        SKColor ink = Colors.WithAlpha(Colors.Hsl(hue + rng.Range(20f, 60f), 0.45f, 0.5f), 0.7f);
         using SKPaint paint = Scene.Fill(ink);
         float step = s.unit * rng.Range(0.05f, 0.075f);
         if (pattern == 0)
@@ -105,7 +105,7 @@ public sealed class FruitTheme : IPictureTheme
                         s.canvas.Save();
                         s.canvas.Translate(x, y);
                         s.canvas.RotateDegrees(45);
-                        s.canvas.DrawRect(-step * 0.12f, -step * 0.12f, step * 0.24f, step * 0.24f, paint);
+                        s.canvas.DrawRect(-step * 0.16f, -step * 0.16f, step * 0.32f, step * 0.32f, paint);
                         s.canvas.Restore();
                     }
                 }
@@ -127,10 +127,25 @@ public sealed class FruitTheme : IPictureTheme
             using SKShader sky = Scene.Vertical(frameY, frameY + frameH, [Colors.Hsl(205, 0.6f, 0.6f), Colors.Hsl(195, 0.5f, 0.88f)]);
             using SKPaint pane = Scene.Fill(sky);
             s.canvas.DrawRect(frameX - (frameW / 2f), frameY, frameW, frameH, pane);
+
+            // The view stays inside the window: the hills are larger than the pane and would spill onto the wall.
+            s.canvas.Save();
+            s.canvas.ClipRect(SKRect.Create(frameX - (frameW / 2f), frameY, frameW, frameH));
             using SKPaint hill = Scene.Fill(Colors.Hsl(100, 0.45f, 0.45f));
             s.canvas.DrawOval(new SKRect(frameX - frameW, frameY + (frameH * 0.7f), frameX + (frameW * 0.3f), frameY + (frameH * 1.5f)), hill);
             hill.Color = Colors.Hsl(110, 0.45f, 0.38f);
             s.canvas.DrawOval(new SKRect(frameX - (frameW * 0.2f), frameY + (frameH * 0.75f), frameX + frameW, frameY + (frameH * 1.6f)), hill);
+            using (SKPaint cloud = Scene.Fill(SKColors.White.WithAlpha(220)))
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    float cx = frameX + (rng.Signed() * frameW * 0.35f);
+                    float cy = frameY + (frameH * rng.Range(0.15f, 0.45f));
+                    s.canvas.DrawOval(new SKRect(cx - (frameW * 0.14f), cy - (frameH * 0.05f), cx + (frameW * 0.14f), cy + (frameH * 0.05f)), cloud);
+                }
+            }
+
+            s.canvas.Restore();
             using SKPaint mullion = Scene.Stroke(Colors.Hsl(40, 0.2f, 0.95f), frameW * 0.04f);
             s.canvas.DrawLine(frameX, frameY, frameX, frameY + frameH, mullion);
             s.canvas.DrawLine(frameX - (frameW / 2f), frameY + (frameH / 2f), frameX + (frameW / 2f), frameY + (frameH / 2f), mullion);
@@ -141,7 +156,7 @@ public sealed class FruitTheme : IPictureTheme
             s.canvas.DrawRect(frameX - (frameW / 2f), frameY, frameW, frameH, canvasPaint);
             s.canvas.Save();
             s.canvas.ClipRect(SKRect.Create(frameX - (frameW / 2f), frameY, frameW, frameH));
-            for (int i = 0; i < 6; i++)
+            for (int i = 0; i < 14; i++)
             {
                 Flora.Blossom(s, frameX + (rng.Signed() * frameW * 0.4f), frameY + (rng.NextFloat() * frameH), frameW * rng.Range(0.08f, 0.14f), rng.Range(5, 8),
                     Colors.Hsl(rng.Range(0f, 360f), 0.6f, 0.6f), Colors.Hsl(45, 0.9f, 0.5f), rng.Range(0f, 3f), 0.7f);

@@ -12,7 +12,8 @@ public sealed class GardenTheme : IPictureTheme
 
     public void Paint(Scene s)
     {
-        if (s.rng.Chance(0.6))
+        // The two kinds of garden take turns through a world.
+        if (s.Composition(2) == 0)
         {
             PaintFlowerBed(s);
         }
@@ -39,7 +40,7 @@ public sealed class GardenTheme : IPictureTheme
         float[] palette = [rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f), 50f, 330f];
 
         // A dense, dark layer of foliage fills the gaps between the flowers.
-        for (int i = 0; i < 140; i++)
+        for (int i = 0; i < 260; i++)
         {
             float length = s.unit * rng.Range(0.08f, 0.16f);
             Flora.Leaf(s, rng.Range(0f, s.w), rng.Range(0f, s.h), length, rng.Range(0f, MathF.PI * 2f),

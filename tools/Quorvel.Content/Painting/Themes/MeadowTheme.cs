@@ -13,18 +13,36 @@ public sealed class MeadowTheme : IPictureTheme
     public void Paint(Scene s)
     {
         Rng rng = s.rng;
-        int time = rng.Range(0, 3); // 0 morning, 1 noon, 2 late afternoon
-        float greenHue = rng.Range(75f, 120f);
+
+        // Seven compositions, each with its own subject up front and its own hour: a windmill in the morning, a
+        // flock at noon, a cottage in the late afternoon, a great tree, a river valley, a golden evening and
+        // trees in blossom.
+        int composition = s.Composition(7);
+        int time = composition switch
+        {
+            0 or 3 => 0,
+            2 or 5 => 2,
+            _ => 1,
+        };
+        bool golden = composition == 5;
+        bool blossom = composition == 6;
+        float greenHue = golden ? rng.Range(60f, 75f) : rng.Range(80f, 120f);
         SKColor zenith = time switch { 0 => Colors.Hsl(205, 0.6f, 0.55f), 1 => Colors.Hsl(212, 0.75f, 0.5f), _ => Colors.Hsl(215, 0.55f, 0.5f) };
         SKColor horizon = time switch { 0 => Colors.Hsl(40, 0.7f, 0.86f), 1 => Colors.Hsl(195, 0.6f, 0.86f), _ => Colors.Hsl(35, 0.8f, 0.78f) };
+        if (golden)
+        {
+            zenith = Colors.Hsl(225, 0.45f, 0.55f);
+            horizon = Colors.Hsl(30, 0.9f, 0.7f);
+        }
+
         SKColor haze = Colors.Lerp(horizon, zenith, 0.25f);
         float horizonY = s.h * rng.Range(0.36f, 0.46f);
 
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.5f), horizon], [0f, 0.6f, 1f], 0, horizonY + (s.h * 0.05f));
-        s.Texture(null, s.unit * 0.4f, 0.12f);
+        s.SkyTexture(0.12f);
         if (time != 1)
         {
-            Sky.Sun(s, s.w * rng.Range(0.15f, 0.85f), horizonY * rng.Range(0.25f, 0.6f), s.unit * 0.04f, Colors.Hsl(48, 1f, 0.8f), Colors.Hsl(40, 1f, 0.75f, 0.6f));
+            Sky.Sun(s, s.w * rng.Range(0.15f, 0.85f), horizonY * rng.Range(golden ? 0.6f : 0.25f, golden ? 0.8f : 0.6f), s.unit * 0.04f, Colors.Hsl(48, 1f, 0.8f), Colors.Hsl(40, 1f, 0.75f, 0.6f));
         }
 
         Sky.Streaks(s, rng.Range(3, 7), horizonY * 0.1f, horizonY * 0.7f, Colors.Hsl(210, 0.3f, 0.95f, 0.5f), s.unit * 0.02f);
@@ -72,7 +90,7 @@ public sealed class MeadowTheme : IPictureTheme
             float y = Land.Lerp(farther.YAt(x), fieldsBottom, t * t);
             Flora.Bush(s, x, y, s.unit * (0.02f + (0.03f * t)), Colors.Hsl(greenHue + rng.Range(-10f, 10f), 0.45f, 0.3f));
         }
-        if (rng.Chance(0.4))
+        if (composition is 1 or 3 or 4)
         {
             River(s, farther, fieldsBottom + (s.h * 0.08f), zenith, horizon);
         }
@@ -84,12 +102,12 @@ public sealed class MeadowTheme : IPictureTheme
             Flora.RoundTree(s, x, y, s.unit * rng.Range(0.04f, 0.07f), Colors.Hsl(greenHue + rng.Range(-15f, 10f), 0.5f, 0.35f), new SKColor(92, 66, 50), 0.15f, haze);
         }
 
-        if (rng.Chance(0.6))
+        if (composition is 0 or 4 or 6)
         {
             Cottage(s, rng.Range(0.15f, 0.85f) * s.w, fieldsBottom - (s.h * 0.03f), s.unit * 0.09f, haze);
         }
 
-        if (rng.Chance(0.35))
+        if (composition is 3 or 5)
         {
             float mx = rng.Range(0.1f, 0.9f) * s.w;
             Windmill(s, mx, Land.Lerp(farther.YAt(mx), fieldsBottom, 0.5f), s.unit * rng.Range(0.14f, 0.2f), haze);
@@ -99,11 +117,32 @@ public sealed class MeadowTheme : IPictureTheme
         Skyline near = Land.Hills(s, fieldsBottom + (s.h * 0.04f), s.h * 0.06f, s.unit * 0.45f, 3);
         SKColor grass = Colors.Hsl(greenHue, 0.55f, 0.45f);
         SKPath meadow = Land.Layer(s, near, Colors.Shade(grass, 0.15f), Colors.Shade(grass, -0.25f), s.unit * 0.12f, 0.3f);
-        int trees = rng.Range(2, 5);
+        int trees = composition == 3 ? 1 : blossom ? rng.Range(4, 6) : rng.Range(2, 5);
         for (int i = 0; i < trees; i++)
         {
             float x = (i + rng.Range(0.1f, 0.9f)) / trees * s.w;
-            Flora.RoundTree(s, x, near.YAt(x) + (s.h * 0.02f), s.unit * rng.Range(0.16f, 0.26f), Colors.Hsl(greenHue + rng.Range(-20f, 15f), 0.55f, 0.38f), new SKColor(98, 70, 52));
+            float size = composition == 3 ? s.unit * rng.Range(0.5f, 0.58f) : s.unit * rng.Range(0.16f, 0.26f);
+            SKColor leaves = blossom ? Colors.Hsl(rng.Range(330f, 350f), 0.6f, 0.78f) : Colors.Hsl(greenHue + rng.Range(-20f, 15f), 0.55f, 0.38f);
+            Flora.RoundTree(s, x, near.YAt(x) + (s.h * 0.02f), size, leaves, new SKColor(98, 70, 52));
+        }
+
+        // The composition's subject, large in front.
+        float subjectX = s.w * (rng.Chance(0.5) ? rng.Range(0.2f, 0.35f) : rng.Range(0.65f, 0.8f));
+        if (composition == 0)
+        {
+            Windmill(s, subjectX, near.YAt(subjectX) + (s.h * 0.06f), s.unit * rng.Range(0.42f, 0.5f), haze);
+        }
+        else if (composition == 2)
+        {
+            float size = s.unit * rng.Range(0.26f, 0.32f);
+            float groundY = near.YAt(subjectX) + (s.h * 0.12f);
+            Cottage(s, subjectX, groundY, size, haze);
+
+            // Up close the walls and roof show their stones and tiles.
+            using var builder = new SKPathBuilder();
+            builder.AddRect(new SKRect(subjectX - (size * 1.2f), groundY - (size * 1.8f), subjectX + (size * 1.2f), groundY), SKPathDirection.Clockwise);
+            using SKPath house = builder.Detach();
+            s.Texture(house, size * 0.06f, 0.5f);
         }
 
         for (int i = 0; i < 6; i++)
@@ -112,14 +151,23 @@ public sealed class MeadowTheme : IPictureTheme
             Flora.Bush(s, x, near.YAt(x) + (s.h * rng.Range(0.02f, 0.08f)), s.unit * rng.Range(0.06f, 0.12f), Colors.Hsl(greenHue + 10f, 0.5f, 0.35f), rng.Chance(0.5) ? Colors.Hsl(rng.Range(0f, 360f), 0.7f, 0.75f) : null);
         }
 
-        if (rng.Chance(0.4))
+        if (composition is 1 or 5)
         {
-            int sheep = rng.Range(3, 7);
-            float flockX = rng.Range(0.2f, 0.8f) * s.w;
+            bool close = composition == 1;
+            int sheep = close ? rng.Range(5, 8) : rng.Range(3, 7);
+            float flockX = rng.Range(0.25f, 0.75f) * s.w;
+            var flock = new List<(float x, float y, float size)>();
             for (int i = 0; i < sheep; i++)
             {
-                float x = flockX + (rng.Gauss() * s.unit * 0.1f);
-                Sheep(s, x, near.YAt(x) + (s.h * rng.Range(0.03f, 0.1f)), s.unit * rng.Range(0.035f, 0.05f), rng.Chance(0.5));
+                float x = flockX + (rng.Gauss() * s.unit * (close ? 0.22f : 0.1f));
+                float y = near.YAt(x) + (s.h * rng.Range(0.03f, close ? 0.3f : 0.1f));
+                flock.Add((x, y, s.unit * (close ? rng.Range(0.07f, 0.1f) : rng.Range(0.035f, 0.05f))));
+            }
+
+            flock.Sort((a, b) => a.y.CompareTo(b.y));
+            foreach ((float x, float y, float size) in flock)
+            {
+                Sheep(s, x, y, size, rng.Chance(0.5));
             }
         }
 

@@ -26,7 +26,8 @@ public sealed class MosaicTheme : IPictureTheme
 
     public void Paint(Scene s)
     {
-        int mode = s.rng.Range(0, 3);
+        // The three kinds take turns, so a world of seven holds each at least twice.
+        int mode = s.Composition(7) % 3;
         switch (mode)
         {
             case 0:
@@ -39,6 +40,13 @@ public sealed class MosaicTheme : IPictureTheme
                 Tesserae(s);
                 break;
         }
+
+        // Daylight falls across the work from one side; without it a symmetric pattern repeats piece for piece.
+        bool fromLeft = s.rng.Chance(0.5);
+        s.SideLight(0, s.h, Colors.Hsl(45, 1f, 0.85f, 0.22f), SKColors.Black.WithAlpha(45), fromLeft);
+        using SKShader fall = Scene.Vertical(0, s.h, [Colors.Hsl(45, 1f, 0.8f, 0.12f), Colors.Hsl(230, 0.6f, 0.2f, 0.12f)]);
+        using SKPaint paint = Scene.Fill(fall);
+        s.canvas.DrawRect(0, 0, s.w, s.h, paint);
     }
 
     private static void RoseWindow(Scene s)

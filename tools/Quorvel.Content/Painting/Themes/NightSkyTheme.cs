@@ -13,23 +13,33 @@ public sealed class NightSkyTheme : IPictureTheme
     public void Paint(Scene s)
     {
         Rng rng = s.rng;
-        float hue = rng.Range(215f, 260f);
-        float horizonY = s.h * rng.Range(0.6f, 0.72f);
-        s.Backdrop([Colors.Hsl(hue + 10f, 0.6f, 0.08f), Colors.Hsl(hue, 0.55f, 0.2f), Colors.Hsl(hue - 30f, 0.45f, 0.38f)], [0f, 0.6f, 1f], 0, horizonY);
-        s.Texture(null, s.unit * 0.3f, 0.15f);
+
+        // Seven nights: a moonlit lake, a village in snow, a camp, the aurora over a lake, a village at the blue
+        // hour, the aurora over a camp and a meadow of fireflies under a full moon. The sky stays a lit blue
+        // and the land is moonlit, never black.
+        int composition = s.Composition(7);
+        bool twilight = composition == 4;
+        bool snow = composition == 1;
+        float hue = rng.Range(215f, 250f);
+        float horizonY = s.h * rng.Range(0.6f, 0.7f);
+        float sky = twilight ? 0.14f : 0f;
+        s.Backdrop([Colors.Hsl(hue + 10f, 0.55f, 0.14f + sky), Colors.Hsl(hue, 0.5f, 0.28f + sky), twilight ? Colors.Hsl(25, 0.75f, 0.6f) : Colors.Hsl(hue - 30f, 0.45f, 0.45f)], [0f, 0.6f, 1f], 0, horizonY);
+        s.SideLight(0, horizonY, Colors.Hsl(hue - 40f, 0.5f, 0.5f, 0.3f), Colors.Hsl(hue + 40f, 0.5f, 0.3f, 0.25f), rng.Chance(0.5));
+        s.SkyTexture(0.3f);
 
         MilkyWay(s, horizonY, hue);
-        Sky.Stars(s, (int)(s.w * s.h / 900f), 0, horizonY, 1f);
-        bool aurora = rng.Chance(0.4);
-        if (aurora)
+        Sky.Stars(s, (int)(s.w * s.h / 600f), 0, horizonY, 1f);
+        if (composition is 3 or 5)
         {
             Aurora(s, horizonY);
         }
 
-        if (rng.Chance(0.7))
+        if (composition is 0 or 1 or 6 || rng.Chance(0.4))
         {
-            float phase = rng.Chance(0.5) ? 0f : rng.Range(0.3f, 0.7f);
-            Sky.Moon(s, s.w * rng.Range(0.15f, 0.85f), horizonY * rng.Range(0.2f, 0.45f), s.unit * rng.Range(0.05f, 0.08f), Colors.Hsl(50, 0.5f, 0.88f), Colors.Hsl(210, 0.6f, 0.8f, 0.35f), phase);
+            bool full = composition is 0 or 6;
+            float phase = full ? 0f : rng.Range(0.3f, 0.7f);
+            float size = full ? rng.Range(0.1f, 0.13f) : rng.Range(0.05f, 0.08f);
+            Sky.Moon(s, s.w * rng.Range(0.15f, 0.85f), horizonY * rng.Range(0.2f, 0.45f), s.unit * size, Colors.Hsl(50, 0.5f, 0.88f), Colors.Hsl(210, 0.6f, 0.8f, 0.35f), phase);
         }
 
         if (rng.Chance(0.5))
@@ -38,10 +48,11 @@ public sealed class NightSkyTheme : IPictureTheme
         }
 
         // Hills in the dark, with the last glow of the horizon on their rims.
-        SKColor hill = Colors.Hsl(hue + 10f, 0.4f, 0.16f);
+        SKColor hill = snow ? Colors.Hsl(hue, 0.25f, 0.55f) : Colors.Hsl(hue + 10f, 0.4f, 0.26f);
         Skyline far = Land.Hills(s, horizonY, s.h * 0.06f, s.unit * 0.25f, 4);
         using (SKPath farArea = Land.Layer(s, far, Colors.Shade(hill, 0.25f), hill, s.unit * 0.06f, 0.25f))
         {
+            s.Texture(farArea, s.unit * 0.025f, 0.5f);
             for (int i = 0; i < 50; i++)
             {
                 float x = rng.Range(0f, s.w);
@@ -49,39 +60,56 @@ public sealed class NightSkyTheme : IPictureTheme
             }
         }
 
-        int scene = rng.Range(0, 3);
+        int scene = composition switch
+        {
+            0 or 3 => 0,
+            1 or 4 => 1,
+            2 or 5 => 2,
+            _ => 3,
+        };
         if (scene == 0)
         {
             float shore = s.h * rng.Range(0.88f, 0.94f);
-            s.Reflect(horizonY + 2, shore, 0.6f, Colors.Hsl(hue, 0.5f, 0.12f), 0.3f, s.unit * 0.003f);
+            s.Reflect(horizonY + 2, shore, 0.75f, Colors.Hsl(hue, 0.5f, 0.25f), 0.25f, s.unit * 0.003f);
             Land.Ripples(s, horizonY, shore, Colors.Hsl(hue - 20f, 0.5f, 0.75f, 0.5f), 0.5f);
             Skyline bank = Land.Hills(s, shore, s.h * 0.02f, s.unit * 0.2f, 3);
-            using SKPath near = Land.Layer(s, bank, Colors.Hsl(hue + 10f, 0.35f, 0.12f), Colors.Hsl(hue + 10f, 0.35f, 0.07f), s.unit * 0.05f, 0.25f);
-            SunsetTheme.Reeds(s, bank, Colors.Hsl(hue + 10f, 0.35f, 0.1f), Colors.Hsl(50, 0.8f, 0.6f));
+            using SKPath near = Land.Layer(s, bank, Colors.Hsl(hue + 10f, 0.35f, 0.3f), Colors.Hsl(hue + 10f, 0.35f, 0.2f), s.unit * 0.05f, 0.35f);
+            SunsetTheme.Reeds(s, bank, Colors.Hsl(hue + 10f, 0.35f, 0.24f), Colors.Hsl(50, 0.8f, 0.65f));
         }
         else
         {
             Skyline near = Land.Hills(s, horizonY + (s.h * 0.12f), s.h * 0.05f, s.unit * 0.3f, 3);
-            SKColor ground = Colors.Hsl(hue - 40f, 0.35f, 0.17f);
-            using SKPath nearArea = Land.Layer(s, near, Colors.Shade(ground, 0.2f), Colors.Shade(ground, -0.4f), s.unit * 0.06f, 0.3f);
+            SKColor ground = snow ? Colors.Hsl(hue, 0.3f, 0.72f) : Colors.Hsl(hue - 40f, 0.35f, 0.28f);
+            using SKPath nearArea = Land.Layer(s, near, Colors.Shade(ground, 0.2f), Colors.Shade(ground, -0.3f), s.unit * 0.06f, 0.35f);
+            s.Texture(nearArea, s.unit * 0.025f, 0.6f);
             if (scene == 1)
             {
                 Village(s, near, hue);
             }
-            else
+            else if (scene == 2)
             {
                 Camp(s, near, hue);
+            }
+            else
+            {
+                for (int i = 0; i < 120; i++)
+                {
+                    float x = rng.Range(0f, s.w);
+                    float t = rng.NextFloat();
+                    Flora.Blossom(s, x, Land.Lerp(near.YAt(x), s.h, t) + 5, s.unit * (0.004f + (t * 0.01f)), 5, Colors.Hsl(rng.Range(200f, 280f), 0.5f, 0.75f), Colors.Hsl(50, 0.8f, 0.6f), rng.Range(0f, 6f));
+                }
             }
 
             for (int i = 0; i < (int)(s.w * 0.3f); i++)
             {
                 float x = rng.Range(0f, s.w);
-                Flora.Tuft(s, x, Land.Lerp(near.YAt(x), s.h, rng.NextFloat()) + 5, s.unit * rng.Range(0.01f, 0.04f), Colors.Hsl(hue - 50f, 0.35f, rng.Range(0.12f, 0.25f)), 4);
+                Flora.Tuft(s, x, Land.Lerp(near.YAt(x), s.h, rng.NextFloat()) + 5, s.unit * rng.Range(0.01f, 0.04f), snow ? Colors.Hsl(hue, 0.2f, rng.Range(0.5f, 0.85f)) : Colors.Hsl(hue - 50f, 0.35f, rng.Range(0.22f, 0.38f)), 4);
             }
         }
 
         // Fireflies.
-        for (int i = 0; i < rng.Range(15, 35); i++)
+        int fireflies = composition == 6 ? 90 : rng.Range(15, 35);
+        for (int i = 0; i < fireflies; i++)
         {
             float x = rng.Range(0f, s.w);
             float y = rng.Range(horizonY, s.h);
@@ -193,7 +221,7 @@ public sealed class NightSkyTheme : IPictureTheme
             float width = s.unit * rng.Range(0.07f, 0.12f);
             float height = width * rng.Range(0.7f, 1.2f);
             float groundY = ground.YAt(x + (width / 2f)) + (s.h * 0.015f);
-            SKColor wall = Colors.Hsl(hue + rng.Range(-20f, 20f), 0.3f, rng.Range(0.16f, 0.24f));
+            SKColor wall = Colors.Hsl(hue + rng.Range(-40f, 40f), 0.3f, rng.Range(0.3f, 0.42f));
             using (SKPaint paint = Scene.Fill(wall))
             {
                 s.canvas.DrawRect(x, groundY - height, width, height, paint);
@@ -233,7 +261,7 @@ public sealed class NightSkyTheme : IPictureTheme
         for (int i = 0; i < 4; i++)
         {
             float tx = rng.Range(0f, s.w);
-            Flora.Pine(s, tx, ground.YAt(tx) + (s.h * 0.04f), s.unit * rng.Range(0.12f, 0.2f), Colors.Hsl(hue - 40f, 0.35f, 0.14f));
+            Flora.Pine(s, tx, ground.YAt(tx) + (s.h * 0.04f), s.unit * rng.Range(0.12f, 0.2f), Colors.Hsl(hue - 40f, 0.35f, 0.26f));
         }
     }
 
@@ -253,7 +281,7 @@ public sealed class NightSkyTheme : IPictureTheme
             tent.LineTo(tx, groundY - (size * 0.9f));
             tent.LineTo(tx + (size * 0.7f), groundY);
             tent.Close();
-            using SKShader shader = Scene.Linear(new SKPoint(tx - size, 0), new SKPoint(tx + size, 0), [Colors.Hsl(hue - 200f, 0.5f, 0.2f), Colors.Hsl(25, 0.8f, 0.45f)]);
+            using SKShader shader = Scene.Linear(new SKPoint(tx - size, 0), new SKPoint(tx + size, 0), [Colors.Hsl(hue - 200f, 0.5f, 0.32f), Colors.Hsl(25, 0.8f, 0.5f)]);
             using SKPaint paint = Scene.Fill(shader);
             s.canvas.DrawPath(tent, paint);
         }
@@ -297,7 +325,7 @@ public sealed class NightSkyTheme : IPictureTheme
         for (int i = 0; i < 5; i++)
         {
             float px = rng.Chance(0.5) ? rng.Range(0f, 0.2f) * s.w : rng.Range(0.8f, 1f) * s.w;
-            Flora.Pine(s, px, ground.YAt(px) + (s.h * 0.06f), s.unit * rng.Range(0.18f, 0.3f), Colors.Hsl(hue - 40f, 0.35f, 0.12f));
+            Flora.Pine(s, px, ground.YAt(px) + (s.h * 0.06f), s.unit * rng.Range(0.18f, 0.3f), Colors.Hsl(hue - 40f, 0.35f, 0.26f));
         }
     }
 }

@@ -13,13 +13,18 @@ public sealed class SeasideTheme : IPictureTheme
     public void Paint(Scene s)
     {
         Rng rng = s.rng;
-        float seaHue = rng.Range(175f, 200f);
-        float horizonY = s.h * rng.Range(0.36f, 0.46f);
-        bool evening = rng.Chance(0.2);
+
+        // Seven days by the sea: a palm island, a bay full of sails, a lighthouse at evening, a rocky cove, a
+        // busy beach, a yacht close by and a sandcastle at the water's edge.
+        int composition = s.Composition(7);
+        float seaHue = composition == 3 ? rng.Range(195f, 210f) : rng.Range(175f, 200f);
+        float horizonY = s.h * (composition is 5 or 6 ? rng.Range(0.3f, 0.36f) : rng.Range(0.36f, 0.46f));
+        bool evening = composition == 2;
         SKColor zenith = evening ? Colors.Hsl(230, 0.5f, 0.45f) : Colors.Hsl(205, 0.75f, 0.5f);
         SKColor horizon = evening ? Colors.Hsl(30, 0.9f, 0.75f) : Colors.Hsl(190, 0.6f, 0.88f);
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.55f), horizon], [0f, 0.6f, 1f], 0, horizonY);
-        s.Texture(null, s.unit * 0.4f, 0.1f);
+        s.SideLight(0, horizonY, Colors.WithAlpha(Colors.Shade(horizon, 0.3f), 0.4f), Colors.WithAlpha(Colors.Shade(zenith, -0.2f), 0.3f), rng.Chance(0.5));
+        s.SkyTexture(0.2f);
         if (evening)
         {
             Sky.Sun(s, s.w * rng.Range(0.2f, 0.8f), horizonY * 0.7f, s.unit * 0.05f, Colors.Hsl(45, 1f, 0.85f), Colors.Hsl(30, 1f, 0.7f, 0.7f));
@@ -46,14 +51,20 @@ public sealed class SeasideTheme : IPictureTheme
 
         Waves(s, horizonY, shoreY, seaHue);
 
-        int islands = rng.Range(1, 4);
+        int islands = composition switch
+        {
+            0 => 3,
+            2 => 1,
+            1 or 5 => rng.Range(0, 2),
+            _ => rng.Range(1, 3),
+        };
         var placed = new List<(float x, float y, float size, bool lighthouse)>();
         for (int i = 0; i < islands; i++)
         {
-            float size = s.unit * (i == 0 ? rng.Range(0.3f, 0.5f) : rng.Range(0.1f, 0.22f));
+            float size = s.unit * (i == 0 && composition is 0 or 2 ? rng.Range(0.35f, 0.5f) : rng.Range(0.1f, 0.22f));
             float x = rng.Range(0.1f, 0.9f) * s.w;
             float y = horizonY + (s.h * (i == 0 ? rng.Range(0.05f, 0.12f) : rng.Range(0.005f, 0.03f)));
-            placed.Add((x, y, size, i == 0 && rng.Chance(0.4)));
+            placed.Add((x, y, size, i == 0 && composition == 2));
         }
 
         placed.Sort((a, b) => a.y.CompareTo(b.y));
@@ -62,7 +73,11 @@ public sealed class SeasideTheme : IPictureTheme
             Island(s, x, y, size, seaHue, lighthouse);
         }
 
-        int boats = rng.Range(1, 5);
+        int boats = composition switch
+        {
+            1 => rng.Range(7, 10),
+            _ => rng.Range(1, 4),
+        };
         for (int i = 0; i < boats; i++)
         {
             float t = rng.NextFloat();
@@ -71,7 +86,12 @@ public sealed class SeasideTheme : IPictureTheme
         }
 
         Sky.Birds(s, rng.Range(3, 7), new SKRect(s.w * 0.1f, horizonY * 0.2f, s.w * 0.9f, horizonY * 0.8f), Colors.Hsl(210, 0.1f, 0.98f), s.unit * 0.015f);
-        Beach(s, shoreY, seaHue);
+        if (composition == 5)
+        {
+            Sailboat(s, rng.Range(0.35f, 0.65f) * s.w, shoreY - (s.h * 0.04f), s.unit * 0.36f);
+        }
+
+        Beach(s, shoreY, seaHue, composition);
     }
 
     private static void Waves(Scene s, float top, float bottom, float hue)
@@ -166,21 +186,7 @@ public sealed class SeasideTheme : IPictureTheme
             float top = waterY - (height * 1.9f);
             float bottomY = waterY - (height * 0.5f);
             float half = size * 0.018f;
-            for (int band = 0; band < 5; band++)
-            {
-                float y0 = Land.Lerp(top, bottomY, band / 5f);
-                float y1 = Land.Lerp(top, bottomY, (band + 1) / 5f);
-                float w0 = half * (0.8f + (0.4f * band / 5f));
-                float w1 = half * (0.8f + (0.4f * (band + 1) / 5f));
-                using var tower = new SKPathBuilder();
-                tower.MoveTo(lx - w0, y0);
-                tower.LineTo(lx + w0, y0);
-                tower.LineTo(lx + w1, y1);
-                tower.LineTo(lx - w1, y1);
-                tower.Close();
-                using SKPaint paint = Scene.Fill(band % 2 == 0 ? Colors.Hsl(0, 0.7f, 0.5f) : Colors.Hsl(0, 0f, 0.96f));
-                s.canvas.DrawPath(tower, paint);
-            }
+            StripedTower(s, lx, bottomY, top, half * 1.2f, half * 0.8f, Colors.Hsl(0, 0.7f, 0.5f), Colors.Hsl(0, 0f, 0.96f));
 
             using SKPaint lamp = Scene.Fill(Colors.Hsl(50, 1f, 0.7f));
             s.canvas.DrawRect(lx - (half * 0.7f), top - (half * 1.4f), half * 1.4f, half * 1.4f, lamp);
@@ -191,6 +197,26 @@ public sealed class SeasideTheme : IPictureTheme
             roof.LineTo(lx + half, top - (half * 1.4f));
             roof.Close();
             s.canvas.DrawPath(roof, cap);
+        }
+    }
+
+    /// <summary>A lighthouse's tapering tower in five bands, alternately the first and the second colour from the foot.</summary>
+    public static void StripedTower(Scene s, float x, float bottom, float top, float bottomHalf, float topHalf, SKColor first, SKColor second)
+    {
+        for (int band = 0; band < 5; band++)
+        {
+            float y0 = Land.Lerp(bottom, top, band / 5f);
+            float y1 = Land.Lerp(bottom, top, (band + 1) / 5f);
+            float w0 = Land.Lerp(bottomHalf, topHalf, band / 5f);
+            float w1 = Land.Lerp(bottomHalf, topHalf, (band + 1) / 5f);
+            using var part = new SKPathBuilder();
+            part.MoveTo(x - w0, y0);
+            part.LineTo(x + w0, y0);
+            part.LineTo(x + w1, y1);
+            part.LineTo(x - w1, y1);
+            part.Close();
+            using SKPaint paint = Scene.Fill(band % 2 == 0 ? first : second);
+            s.canvas.DrawPath(part, paint);
         }
     }
 
@@ -242,7 +268,7 @@ public sealed class SeasideTheme : IPictureTheme
         s.canvas.DrawOval(new SKRect(x - (size * 0.45f), waterY, x + (size * 0.45f), waterY + (size * 0.1f)), reflection);
     }
 
-    private static void Beach(Scene s, float shoreY, float hue)
+    private static void Beach(Scene s, float shoreY, float hue, int composition)
     {
         Rng rng = s.rng;
         Skyline edge = Land.Hills(s, shoreY, s.h * 0.025f, s.unit * 0.2f, 3);
@@ -303,11 +329,94 @@ public sealed class SeasideTheme : IPictureTheme
 
         s.canvas.Restore();
         sand.Dispose();
-        if (rng.Chance(0.65))
+        int umbrellas = composition switch
         {
-            float x = rng.Range(0.15f, 0.85f) * s.w;
+            4 => rng.Range(3, 5),
+            3 or 6 => 0,
+            _ => rng.Chance(0.65) ? 1 : 0,
+        };
+        for (int i = 0; i < umbrellas; i++)
+        {
+            float x = ((i + rng.Range(0.15f, 0.85f)) / umbrellas) * s.w;
             Umbrella(s, x, s.h - ((s.h - dry.YAt(x)) * rng.Range(0.35f, 0.6f)), s.unit * rng.Range(0.16f, 0.24f));
         }
+
+        if (composition == 3)
+        {
+            // Boulders along the cove, the nearest large.
+            for (int i = 0; i < 9; i++)
+            {
+                float t = rng.NextFloat();
+                float x = rng.Chance(0.5) ? rng.Range(0f, 0.35f) * s.w : rng.Range(0.65f, 1f) * s.w;
+                Land.Rock(s, x, Land.Lerp(dry.YAt(x) + (s.h * 0.02f), s.h * 0.98f, t), s.unit * (0.04f + (t * 0.1f)), Colors.Hsl(rng.Range(20f, 40f), 0.15f, rng.Range(0.45f, 0.6f)));
+            }
+        }
+        else if (composition == 6)
+        {
+            Sandcastle(s, rng.Range(0.35f, 0.65f) * s.w, s.h * rng.Range(0.9f, 0.95f), s.unit * 0.34f);
+        }
+    }
+
+    /// <summary>A sandcastle of three towers with a flag, and a bucket and spade beside it.</summary>
+    private static void Sandcastle(Scene s, float x, float groundY, float size)
+    {
+        SKColor sand = Colors.Hsl(38, 0.55f, 0.66f);
+        void Tower(float cx, float width, float height)
+        {
+            var rect = SKRect.Create(cx - (width / 2f), groundY - height, width, height);
+            using (SKShader shader = Scene.Linear(new SKPoint(rect.Left, 0), new SKPoint(rect.Right, 0), [Colors.Shade(sand, 0.25f), Colors.Shade(sand, -0.3f)]))
+            using (SKPaint paint = Scene.Fill(shader))
+            {
+                s.canvas.DrawRect(rect, paint);
+                float merlon = width / 5f;
+                for (int k = 0; k < 5; k += 2)
+                {
+                    s.canvas.DrawRect(rect.Left + (k * merlon), rect.Top - (merlon * 0.8f), merlon, merlon * 0.8f, paint);
+                }
+            }
+
+            using SKPaint line = Scene.Stroke(Colors.Shade(sand, -0.35f), Math.Max(1f, width * 0.02f));
+            for (float y = rect.Top + (height * 0.2f); y < groundY; y += height * 0.2f)
+            {
+                s.canvas.DrawLine(rect.Left, y, rect.Right, y, line);
+            }
+
+            using SKPaint door = Scene.Fill(Colors.Shade(sand, -0.5f));
+            s.canvas.DrawRoundRect(SKRect.Create(cx - (width * 0.12f), groundY - (height * 0.3f), width * 0.24f, height * 0.3f), width * 0.1f, width * 0.1f, door);
+        }
+
+        Tower(x - (size * 0.4f), size * 0.3f, size * 0.4f);
+        Tower(x + (size * 0.4f), size * 0.3f, size * 0.4f);
+        Tower(x, size * 0.4f, size * 0.62f);
+        using (SKPaint pole = Scene.Stroke(Colors.Hsl(30, 0.3f, 0.3f), Math.Max(1.5f, size * 0.012f)))
+        {
+            s.canvas.DrawLine(x, groundY - (size * 0.7f), x, groundY - (size * 0.95f), pole);
+        }
+
+        using (var flag = new SKPathBuilder())
+        {
+            flag.MoveTo(x, groundY - (size * 0.95f));
+            flag.LineTo(x + (size * 0.14f), groundY - (size * 0.9f));
+            flag.LineTo(x, groundY - (size * 0.85f));
+            flag.Close();
+            using SKPaint paint = Scene.Fill(Colors.Hsl(0, 0.75f, 0.55f));
+            s.canvas.DrawPath(flag, paint);
+        }
+
+        float bx = x + (size * 0.85f);
+        using (var bucket = new SKPathBuilder())
+        {
+            bucket.MoveTo(bx - (size * 0.12f), groundY - (size * 0.22f));
+            bucket.LineTo(bx + (size * 0.12f), groundY - (size * 0.22f));
+            bucket.LineTo(bx + (size * 0.09f), groundY);
+            bucket.LineTo(bx - (size * 0.09f), groundY);
+            bucket.Close();
+            using SKPaint paint = Scene.Fill(Colors.Hsl(200, 0.75f, 0.5f));
+            s.canvas.DrawPath(bucket, paint);
+        }
+
+        using SKPaint spade = Scene.Stroke(Colors.Hsl(50, 0.9f, 0.55f), size * 0.03f);
+        s.canvas.DrawLine(x - (size * 0.8f), groundY, x - (size * 0.65f), groundY - (size * 0.3f), spade);
     }
 
     /// <summary>A striped beach umbrella over a striped towel.</summary>

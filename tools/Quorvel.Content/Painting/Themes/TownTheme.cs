@@ -10,21 +10,43 @@ public sealed class TownTheme : IPictureTheme
 
     public string description => "colourful town houses, church towers, cobbled streets and canals";
 
+    private static readonly float[] s_produce = [0f, 25f, 45f, 90f, 330f, 280f];
+
     public void Paint(Scene s)
     {
         Rng rng = s.rng;
-        bool dusk = rng.Chance(0.3);
-        bool canal = rng.Chance(0.4);
-        SKColor zenith = dusk ? Colors.Hsl(240, 0.45f, 0.35f) : Colors.Hsl(205, 0.7f, 0.52f);
-        SKColor horizon = dusk ? Colors.Hsl(25, 0.9f, 0.7f) : Colors.Hsl(195, 0.55f, 0.88f);
+
+        // Seven views of the town: a canal at noon, a morning street, the canal at dusk, a market, the canal at
+        // sunset, a close street of tall houses and a lamp-lit evening street.
+        int composition = s.Composition(7);
+        bool dusk = composition is 2 or 4 or 6;
+        bool canal = composition is 0 or 2 or 4;
+        bool close = composition == 5;
+        SKColor zenith = composition switch
+        {
+            4 => Colors.Hsl(280, 0.4f, 0.45f),
+            1 => Colors.Hsl(210, 0.5f, 0.6f),
+            _ => dusk ? Colors.Hsl(240, 0.45f, 0.38f) : Colors.Hsl(205, 0.7f, 0.52f),
+        };
+        SKColor horizon = composition switch
+        {
+            4 => Colors.Hsl(20, 0.95f, 0.68f),
+            1 => Colors.Hsl(35, 0.75f, 0.85f),
+            _ => dusk ? Colors.Hsl(25, 0.9f, 0.7f) : Colors.Hsl(195, 0.55f, 0.88f),
+        };
         SKColor haze = Colors.Lerp(horizon, zenith, 0.3f);
         float streetY = s.h * rng.Range(0.72f, 0.8f);
         s.Backdrop([zenith, Colors.Lerp(zenith, horizon, 0.5f), horizon], [0f, 0.55f, 1f], 0, s.h * 0.55f);
-        s.Texture(null, s.unit * 0.4f, 0.12f);
+        s.SideLight(0, s.h * 0.55f, Colors.WithAlpha(Colors.Shade(horizon, 0.3f), 0.4f), Colors.WithAlpha(Colors.Shade(zenith, -0.2f), 0.3f), rng.Chance(0.5));
+        s.SkyTexture(0.2f);
         if (dusk)
         {
             Sky.Streaks(s, 8, s.h * 0.05f, s.h * 0.35f, Colors.Hsl(340, 0.6f, 0.75f, 0.8f), s.unit * 0.02f);
             Sky.Stars(s, 60, 0, s.h * 0.2f, 0.8f);
+        }
+        else
+        {
+            Sky.Streaks(s, rng.Range(6, 9), s.h * 0.02f, s.h * 0.35f, Colors.Hsl(205, 0.3f, 0.96f, 0.6f), s.unit * 0.02f);
         }
 
         for (int i = 0; i < rng.Range(3, 6); i++)
@@ -46,9 +68,17 @@ public sealed class TownTheme : IPictureTheme
         }
 
         float[] hues = [rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f), 45f, 15f, 200f];
-        Row(s, streetY - (s.h * 0.24f), s.unit * 0.08f, s.unit * 0.13f, hues, dusk, 0.45f, haze, true);
-        Row(s, streetY - (s.h * 0.1f), s.unit * 0.12f, s.unit * 0.2f, hues, dusk, 0.2f, haze, false);
-        Row(s, streetY + 2, s.unit * 0.17f, s.unit * 0.3f, hues, dusk, 0f, haze, false);
+        if (close)
+        {
+            Row(s, streetY - (s.h * 0.12f), s.unit * 0.12f, s.unit * 0.2f, hues, dusk, 0.3f, haze, true);
+            Row(s, streetY + 2, s.unit * 0.26f, s.unit * 0.4f, hues, dusk, 0f, haze, false);
+        }
+        else
+        {
+            Row(s, streetY - (s.h * 0.24f), s.unit * 0.08f, s.unit * 0.13f, hues, dusk, 0.45f, haze, true);
+            Row(s, streetY - (s.h * 0.1f), s.unit * 0.12f, s.unit * 0.2f, hues, dusk, 0.2f, haze, false);
+            Row(s, streetY + 2, s.unit * 0.17f, s.unit * 0.3f, hues, dusk, 0f, haze, false);
+        }
 
         if (canal)
         {
@@ -72,10 +102,67 @@ public sealed class TownTheme : IPictureTheme
         else
         {
             Cobbles(s, streetY, Colors.Hsl(rng.Range(20f, 40f), 0.2f, 0.55f));
-            for (int i = 0; i < rng.Range(1, 4); i++)
+            if (composition == 3)
+            {
+                int stalls = rng.Range(3, 5);
+                for (int i = 0; i < stalls; i++)
+                {
+                    Stall(s, ((i + rng.Range(0.2f, 0.8f)) / stalls) * s.w, s.h * rng.Range(0.9f, 0.96f), s.unit * rng.Range(0.2f, 0.26f), rng.Range(0f, 360f));
+                }
+            }
+
+            int lamps = composition == 6 ? 4 : composition == 3 ? 0 : rng.Range(1, 4);
+            for (int i = 0; i < lamps; i++)
             {
                 Lamp(s, rng.Range(0.05f, 0.95f) * s.w, s.h * rng.Range(0.88f, 0.98f), s.unit * rng.Range(0.25f, 0.32f), dusk);
             }
+        }
+    }
+
+    /// <summary>A market stall: a striped awning over a counter heaped with fruit and flowers.</summary>
+    private static void Stall(Scene s, float x, float groundY, float width, float hue)
+    {
+        Rng rng = s.rng;
+        float top = groundY - (width * 0.9f);
+        using (SKPaint post = Scene.Stroke(Colors.Hsl(25, 0.4f, 0.3f), width * 0.03f, SKStrokeCap.Butt))
+        {
+            s.canvas.DrawLine(x - (width * 0.45f), groundY, x - (width * 0.45f), top, post);
+            s.canvas.DrawLine(x + (width * 0.45f), groundY, x + (width * 0.45f), top, post);
+        }
+
+        using (SKPaint counter = Scene.Fill(Colors.Hsl(28, 0.45f, 0.42f)))
+        {
+            s.canvas.DrawRect(x - (width * 0.5f), groundY - (width * 0.35f), width, width * 0.35f, counter);
+        }
+
+        using (SKPaint plank = Scene.Stroke(Colors.Hsl(28, 0.45f, 0.3f), Math.Max(1f, width * 0.01f)))
+        {
+            for (int i = 1; i < 4; i++)
+            {
+                float y = groundY - (width * 0.35f * i / 4f);
+                s.canvas.DrawLine(x - (width * 0.5f), y, x + (width * 0.5f), y, plank);
+            }
+        }
+
+        for (int i = 0; i < 26; i++)
+        {
+            float fx = x + (rng.Signed() * width * 0.45f);
+            float fy = groundY - (width * 0.37f) - (MathF.Abs(rng.Gauss()) * width * 0.05f);
+            using SKPaint fruit = Scene.Fill(Colors.Hsl(rng.Pick(s_produce), 0.75f, rng.Range(0.45f, 0.6f)));
+            s.canvas.DrawCircle(fx, fy, width * rng.Range(0.03f, 0.05f), fruit);
+        }
+
+        for (int i = 0; i < 6; i++)
+        {
+            float x0 = x - (width * 0.55f) + (i * width * 1.1f / 6f);
+            using var stripe = new SKPathBuilder();
+            stripe.MoveTo(x0, top);
+            stripe.LineTo(x0 + (width * 1.1f / 6f), top);
+            stripe.LineTo(x0 + (width * 1.1f / 6f), top + (width * 0.16f));
+            stripe.QuadTo(x0 + (width * 0.55f / 6f), top + (width * 0.22f), x0, top + (width * 0.16f));
+            stripe.Close();
+            using SKPaint paint = Scene.Fill(i % 2 == 0 ? Colors.Hsl(hue, 0.65f, 0.5f) : Colors.Hsl(45, 0.3f, 0.95f));
+            s.canvas.DrawPath(stripe, paint);
         }
     }
 

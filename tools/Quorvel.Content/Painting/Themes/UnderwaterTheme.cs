@@ -13,17 +13,34 @@ public sealed class UnderwaterTheme : IPictureTheme
     public void Paint(Scene s)
     {
         Rng rng = s.rng;
-        float hue = rng.Range(185f, 215f);
-        s.Backdrop([Colors.Hsl(hue - 10f, 0.7f, 0.62f), Colors.Hsl(hue, 0.75f, 0.42f), Colors.Hsl(hue + 15f, 0.7f, 0.22f)], [0f, 0.5f, 1f]);
+
+        // Each composition its own water and its own subject: a turtle in a lagoon, a wreck in deep blue, a kelp
+        // forest, a bloom of jellyfish, a coral garden up close, a treasure chest and a great shoal.
+        int composition = s.Composition(7);
+        float hue = composition switch
+        {
+            0 => rng.Range(172f, 182f),
+            1 => rng.Range(212f, 220f),
+            2 => rng.Range(150f, 162f),
+            3 => rng.Range(225f, 235f),
+            _ => rng.Range(185f, 205f),
+        };
+        float surface = composition switch
+        {
+            0 or 4 => 0.7f,
+            1 or 3 => 0.5f,
+            _ => 0.62f,
+        };
+        s.Backdrop([Colors.Hsl(hue - 10f, 0.7f, surface), Colors.Hsl(hue, 0.75f, surface - 0.2f), Colors.Hsl(hue + 15f, 0.7f, surface - 0.36f)], [0f, 0.5f, 1f]);
         s.Texture(null, s.unit * 0.25f, 0.2f);
 
         // The bright, rippling surface and the beams that fall from it.
-        using (SKPaint caustic = Scene.Stroke(Colors.Hsl(hue - 20f, 0.6f, 0.85f, 0.35f), 2f))
+        using (SKPaint caustic = Scene.Stroke(Colors.Hsl(hue - 20f, 0.6f, 0.88f, 0.55f), Math.Max(3f, s.unit * 0.005f)))
         {
-            for (int i = 0; i < 60; i++)
+            for (int i = 0; i < 160; i++)
             {
                 float x = rng.Range(0f, s.w);
-                float y = rng.Range(0f, s.h * 0.12f);
+                float y = s.h * 0.25f * MathF.Pow(rng.NextFloat(), 1.5f);
                 float length = s.unit * rng.Range(0.02f, 0.08f);
                 using var wave = new SKPathBuilder();
                 wave.MoveTo(x - length, y);
@@ -59,7 +76,21 @@ public sealed class UnderwaterTheme : IPictureTheme
         {
             Shoal(s, rng.Range(0.1f, 0.9f) * s.w, s.h * rng.Range(0.15f, 0.55f), s.unit * rng.Range(0.25f, 0.4f), hue);
         }
-        Skyline floor = Land.Hills(s, s.h * rng.Range(0.72f, 0.8f), s.h * 0.03f, s.unit * 0.3f, 3);
+        if (composition == 6)
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                Shoal(s, rng.Range(0.1f, 0.9f) * s.w, s.h * rng.Range(0.2f, 0.6f), s.unit * rng.Range(0.3f, 0.45f), hue);
+            }
+        }
+
+        float floorY = composition switch
+        {
+            4 => rng.Range(0.45f, 0.52f),
+            3 => rng.Range(0.82f, 0.86f),
+            _ => rng.Range(0.72f, 0.8f),
+        };
+        Skyline floor = Land.Hills(s, s.h * floorY, s.h * 0.03f, s.unit * 0.3f, 3);
         SKColor sand = Colors.Haze(Colors.Hsl(42, 0.45f, 0.72f), Colors.Hsl(hue, 0.5f, 0.5f), 0.3f);
         using (SKPath floorArea = Land.Layer(s, floor, sand, Colors.Shade(sand, -0.25f), s.unit * 0.04f, 0.4f))
         {
@@ -83,14 +114,27 @@ public sealed class UnderwaterTheme : IPictureTheme
         }
 
         // Coral and weed along the floor, back to front.
-        int plants = rng.Range(18, 28);
+        if (composition == 1)
+        {
+            Wreck(s, rng.Range(0.3f, 0.7f) * s.w, floor.YAt(s.w / 2) + (s.h * 0.06f), s.unit * 0.6f, hue);
+        }
+
+        int plants = composition switch
+        {
+            2 => 40,
+            4 => 34,
+            1 or 3 => rng.Range(8, 12),
+            _ => rng.Range(18, 28),
+        };
         var spots = new List<(float x, float y, int kind, float size)>();
         for (int i = 0; i < plants; i++)
         {
             float x = rng.Range(0f, s.w);
             float t = rng.NextFloat();
             float y = Land.Lerp(floor.YAt(x) + 4, s.h * 0.98f, t);
-            spots.Add((x, y, rng.Range(0, 5), s.unit * (0.12f + (t * 0.14f)) * rng.Range(0.7f, 1.3f)));
+            int kind = composition == 2 && rng.Chance(0.7) ? 2 : rng.Range(0, 5);
+            float grow = composition == 4 ? 1.5f : composition == 2 && kind == 2 ? 2.2f : 1f;
+            spots.Add((x, y, kind, s.unit * (0.12f + (t * 0.14f)) * rng.Range(0.7f, 1.3f) * grow));
         }
 
         spots.Sort((a, b) => a.y.CompareTo(b.y));
@@ -131,23 +175,129 @@ public sealed class UnderwaterTheme : IPictureTheme
             }
         }
 
-        int fish = rng.Range(10, 16);
+        if (composition == 5)
+        {
+            Chest(s, rng.Range(0.3f, 0.7f) * s.w, s.h * rng.Range(0.88f, 0.93f), s.unit * 0.2f);
+        }
+
+        // Drifting specks catch the light everywhere in the water.
+        using (SKPaint speck = Scene.Fill(Colors.Hsl(hue - 20f, 0.5f, 0.9f, 0.45f)))
+        {
+            int specks = (int)(s.w * s.h / 900f);
+            for (int i = 0; i < specks; i++)
+            {
+                float x = rng.Range(0f, s.w);
+                float y = rng.Range(0f, s.h * floorY);
+                s.canvas.DrawCircle(x, y, rng.Range(1.5f, 3.5f), speck);
+            }
+        }
+
+        int fish = composition switch
+        {
+            1 or 3 => rng.Range(4, 7),
+            4 => rng.Range(6, 9),
+            _ => rng.Range(10, 16),
+        };
         for (int i = 0; i < fish; i++)
         {
             Fish(s, rng.Range(0.05f, 0.95f) * s.w, rng.Range(0.12f, 0.75f) * s.h, s.unit * rng.Range(0.05f, 0.11f), rng.Chance(0.5));
         }
 
-        if (rng.Chance(0.5))
+        int jellies = composition == 3 ? rng.Range(9, 13) : composition == 0 ? 0 : rng.Range(0, 2);
+        for (int i = 0; i < jellies; i++)
         {
-            Jellyfish(s, rng.Range(0.1f, 0.9f) * s.w, rng.Range(0.15f, 0.4f) * s.h, s.unit * rng.Range(0.05f, 0.08f), rng.Range(280f, 340f));
+            float size = composition == 3 ? rng.Range(0.05f, 0.12f) : rng.Range(0.05f, 0.08f);
+            Jellyfish(s, ((i + rng.Range(0.1f, 0.9f)) / jellies) * s.w, rng.Range(0.12f, 0.65f) * s.h, s.unit * size, rng.Range(280f, 340f));
         }
 
-        if (rng.Chance(0.35))
+        if (composition == 0)
         {
-            Turtle(s, rng.Range(0.2f, 0.8f) * s.w, rng.Range(0.2f, 0.45f) * s.h, s.unit * rng.Range(0.12f, 0.18f));
+            Turtle(s, rng.Range(0.35f, 0.65f) * s.w, rng.Range(0.35f, 0.45f) * s.h, s.unit * rng.Range(0.32f, 0.38f));
         }
 
         Bubbles(s, hue);
+    }
+
+    /// <summary>An old wooden hull lying on its side in the sand, a broken mast rising from it.</summary>
+    private static void Wreck(Scene s, float x, float y, float size, float hue)
+    {
+        SKColor wood = Colors.Haze(Colors.Hsl(28, 0.45f, 0.42f), Colors.Hsl(hue, 0.5f, 0.45f), 0.3f);
+        using var hull = new SKPathBuilder();
+        hull.MoveTo(x - (size * 0.5f), y - (size * 0.22f));
+        hull.LineTo(x + (size * 0.42f), y - (size * 0.3f));
+        hull.QuadTo(x + (size * 0.58f), y - (size * 0.1f), x + (size * 0.4f), y);
+        hull.LineTo(x - (size * 0.35f), y + (size * 0.02f));
+        hull.Close();
+        using SKPath path = hull.Detach();
+        using (SKShader shader = Scene.Vertical(y - (size * 0.3f), y, [Colors.Shade(wood, 0.2f), Colors.Shade(wood, -0.3f)]))
+        using (SKPaint paint = Scene.Fill(shader))
+        {
+            s.canvas.DrawPath(path, paint);
+        }
+
+        s.canvas.Save();
+        s.canvas.ClipPath(path, SKClipOperation.Intersect, true);
+        using (SKPaint plank = Scene.Stroke(Colors.Shade(wood, -0.35f), Math.Max(1.5f, size * 0.008f)))
+        {
+            for (int i = 1; i < 7; i++)
+            {
+                float py = y - (size * 0.32f) + (size * 0.33f * i / 7f);
+                s.canvas.DrawLine(x - size, py + (size * 0.02f), x + size, py - (size * 0.03f), plank);
+            }
+        }
+
+        using (SKPaint porthole = Scene.Fill(Colors.Hsl(hue, 0.5f, 0.25f)))
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                s.canvas.DrawCircle(x - (size * 0.25f) + (i * size * 0.18f), y - (size * 0.17f), size * 0.025f, porthole);
+            }
+        }
+
+        s.Texture(path, size * 0.1f, 0.45f);
+        s.canvas.Restore();
+        using SKPaint mast = Scene.Stroke(Colors.Shade(wood, -0.1f), size * 0.03f, SKStrokeCap.Butt);
+        s.canvas.DrawLine(x, y - (size * 0.26f), x + (size * 0.18f), y - (size * 0.85f), mast);
+        s.canvas.DrawLine(x + (size * 0.05f), y - (size * 0.55f), x + (size * 0.3f), y - (size * 0.6f), mast);
+        Seaweed(s, x - (size * 0.45f), y, size * 0.5f, Colors.Hsl(120, 0.5f, 0.4f));
+        Seaweed(s, x + (size * 0.35f), y, size * 0.4f, Colors.Hsl(100, 0.5f, 0.45f));
+    }
+
+    /// <summary>A half-open chest spilling gold coins that catch the light.</summary>
+    private static void Chest(Scene s, float x, float y, float size)
+    {
+        s.Glow(x, y - (size * 0.4f), size * 1.2f, size * 0.7f, Colors.Hsl(48, 1f, 0.65f, 0.5f));
+        using (SKPaint box = Scene.Fill(Colors.Hsl(25, 0.55f, 0.38f)))
+        {
+            s.canvas.DrawRect(x - (size * 0.5f), y - (size * 0.4f), size, size * 0.4f, box);
+        }
+
+        using (var lid = new SKPathBuilder())
+        {
+            lid.MoveTo(x - (size * 0.5f), y - (size * 0.42f));
+            lid.LineTo(x - (size * 0.55f), y - (size * 0.8f));
+            lid.QuadTo(x, y - (size * 1.05f), x + (size * 0.45f), y - (size * 0.8f));
+            lid.LineTo(x + (size * 0.5f), y - (size * 0.42f));
+            lid.Close();
+            using SKPaint paint = Scene.Fill(Colors.Hsl(25, 0.5f, 0.3f));
+            s.canvas.DrawPath(lid, paint);
+        }
+
+        using (SKPaint band = Scene.Stroke(Colors.Hsl(45, 0.7f, 0.55f), size * 0.05f, SKStrokeCap.Butt))
+        {
+            s.canvas.DrawLine(x - (size * 0.3f), y, x - (size * 0.3f), y - (size * 0.4f), band);
+            s.canvas.DrawLine(x + (size * 0.3f), y, x + (size * 0.3f), y - (size * 0.4f), band);
+            s.canvas.DrawLine(x - (size * 0.5f), y - (size * 0.2f), x + (size * 0.5f), y - (size * 0.2f), band);
+        }
+
+        Rng rng = s.rng;
+        for (int i = 0; i < 40; i++)
+        {
+            float cx = x + (rng.Gauss() * size * 0.45f);
+            float cy = y - (size * 0.42f) + (MathF.Abs(rng.Gauss()) * size * 0.3f);
+            using SKPaint coin = Scene.Fill(Colors.Hsl(rng.Range(42f, 52f), 0.9f, rng.Range(0.5f, 0.7f)));
+            s.canvas.DrawOval(new SKRect(cx - (size * 0.05f), cy - (size * 0.025f), cx + (size * 0.05f), cy + (size * 0.025f)), coin);
+        }
     }
 
     private static void Shoal(Scene s, float x, float y, float spread, float hue)
@@ -380,18 +530,55 @@ public sealed class UnderwaterTheme : IPictureTheme
     private static void Turtle(Scene s, float x, float y, float size)
     {
         SKColor skin = Colors.Hsl(95, 0.35f, 0.45f);
-        using SKPaint limb = Scene.Fill(skin);
         s.canvas.Save();
         s.canvas.Translate(x, y);
         s.canvas.RotateRadians(s.rng.Range(-0.3f, 0.3f));
-        s.canvas.DrawOval(new SKRect(size * 0.1f, -size * 0.55f, size * 0.55f, -size * 0.2f), limb);
-        s.canvas.DrawOval(new SKRect(size * 0.1f, size * 0.2f, size * 0.5f, size * 0.5f), limb);
-        s.canvas.DrawOval(new SKRect(-size * 0.5f, -size * 0.35f, -size * 0.25f, -size * 0.15f), limb);
-        s.canvas.DrawOval(new SKRect(-size * 0.5f, size * 0.15f, -size * 0.25f, size * 0.35f), limb);
-        s.canvas.DrawOval(new SKRect(size * 0.38f, -size * 0.13f, size * 0.68f, size * 0.13f), limb);
+        using (var limbs = new SKPathBuilder())
+        {
+            limbs.AddOval(new SKRect(size * 0.1f, -size * 0.55f, size * 0.55f, -size * 0.2f), SKPathDirection.Clockwise);
+            limbs.AddOval(new SKRect(size * 0.1f, size * 0.2f, size * 0.5f, size * 0.5f), SKPathDirection.Clockwise);
+            limbs.AddOval(new SKRect(-size * 0.5f, -size * 0.35f, -size * 0.25f, -size * 0.15f), SKPathDirection.Clockwise);
+            limbs.AddOval(new SKRect(-size * 0.5f, size * 0.15f, -size * 0.25f, size * 0.35f), SKPathDirection.Clockwise);
+            limbs.AddOval(new SKRect(size * 0.38f, -size * 0.13f, size * 0.68f, size * 0.13f), SKPathDirection.Clockwise);
+            using SKPath path = limbs.Detach();
+            using (SKShader gradient = Scene.Vertical(-size * 0.55f, size * 0.5f, [Colors.Shade(skin, 0.3f), Colors.Shade(skin, -0.25f)]))
+            using (SKPaint limb = Scene.Fill(gradient))
+            {
+                s.canvas.DrawPath(path, limb);
+            }
+
+            // Scaly spots, so a flipper shows pattern at any size.
+            s.canvas.Save();
+            s.canvas.ClipPath(path, SKClipOperation.Intersect, true);
+            using SKPaint spot = Scene.Fill(Colors.Shade(skin, -0.35f));
+            for (int i = 0; i < 90; i++)
+            {
+                spot.Color = Colors.Shade(skin, s.rng.Chance(0.5) ? -0.4f : 0.35f);
+                s.canvas.DrawCircle(s.rng.Range(-0.55f, 0.7f) * size, s.rng.Range(-0.55f, 0.55f) * size, size * s.rng.Range(0.015f, 0.035f), spot);
+            }
+
+            s.canvas.Restore();
+        }
+
         using SKShader shader = Scene.Radial(new SKPoint(-size * 0.05f, -size * 0.1f), size * 0.5f, [Colors.Hsl(40, 0.55f, 0.5f), Colors.Hsl(30, 0.5f, 0.28f)]);
         using SKPaint shell = Scene.Fill(shader);
         s.canvas.DrawOval(new SKRect(-size * 0.42f, -size * 0.32f, size * 0.42f, size * 0.32f), shell);
+        using (var carapace = new SKPathBuilder())
+        {
+            carapace.AddOval(new SKRect(-size * 0.42f, -size * 0.32f, size * 0.42f, size * 0.32f), SKPathDirection.Clockwise);
+            using SKPath shellPath = carapace.Detach();
+            s.canvas.Save();
+            s.canvas.ClipPath(shellPath, SKClipOperation.Intersect, true);
+            using SKPaint fleck = Scene.Fill(Colors.Hsl(40, 0.6f, 0.6f, 0.6f));
+            for (int i = 0; i < 60; i++)
+            {
+                fleck.Color = s.rng.Chance(0.5) ? Colors.Hsl(42, 0.65f, 0.62f, 0.6f) : Colors.Hsl(25, 0.5f, 0.2f, 0.5f);
+                s.canvas.DrawCircle(s.rng.Range(-0.42f, 0.42f) * size, s.rng.Range(-0.32f, 0.32f) * size, size * s.rng.Range(0.015f, 0.04f), fleck);
+            }
+
+            s.canvas.Restore();
+        }
+
         using SKPaint plate = Scene.Stroke(Colors.Hsl(35, 0.4f, 0.22f), Math.Max(1f, size * 0.02f));
         s.canvas.DrawOval(new SKRect(-size * 0.15f, -size * 0.12f, size * 0.15f, size * 0.12f), plate);
         for (int i = 0; i < 6; i++)
