@@ -12,7 +12,7 @@ trap 'rm -rf "$stage"' EXIT
 app="$stage/quorvel"
 
 dotnet publish "$root/src/Quorvel" -c Release -r linux-x64 -o "$app" -p:DebugType=none >/dev/null
-rm -f "$app"/*.pdb
+rm -f "$app"/*.pdb "$app"/*.dbg
 
 # The desktop entry and its icon theme come with the resources; the entry also sits at the tarball's top.
 cp "$app/resources/desktop/quorvel.desktop" "$app/quorvel.desktop"

@@ -24,7 +24,8 @@ internal static class Program
         new TransitionBenchmark(),
         new IdleBenchmark(),
         new PlainBenchmark("profile-save", "saving the profile, encrypted and plain", ProfileSaveBenchmark.Run),
-        new PlainBenchmark("startup", "the start-up sequence on the shipped scenes", StartupBenchmark.Run),
+        new StartupBenchmark(),
+        new PlainBenchmark("bare-start", "a raylib window that presents one frame and closes (the start-up yardstick)", StartupBenchmark.RunBare),
         new PlainBenchmark("puzzle-load", "making a 9 × 9 puzzle current from an open bundle", RunPuzzleLoad),
         new FuzzBenchmark(),
     ];

@@ -1,96 +1,183 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Quorvel.Engine;
-using Quorvel.Game;
+using Quorvel.Tests.Support;
+using Raylib_cs;
 
 namespace Quorvel.Bench;
 
 /// <summary>
-/// The start-up sequence on the shipped scenes, paced at the loading frame rate like the window, from the
-/// process start to the end of loading; the baseline is the fixed waits of the sequence itself.
+/// Start-up as a player meets it: the game as its own process in a real window, from the process start to the
+/// first frame presented and to the first frame the player can act on (the consent question on a first start,
+/// the level on the next), with every loading frame's cost, against a bare raylib window process that presents
+/// one frame, in turns within the same run.
 /// </summary>
-internal static class StartupBenchmark
+internal sealed partial class StartupBenchmark : IBenchmark
 {
-    public static int Run()
+    private const string BARE = "bare-start";
+
+    // Accepts the consent of a fresh start at the default window size, so the second start goes to the level.
+    private const string CONSENT_SCRIPT = "at 5 click 270 668\n";
+
+    public string name => "startup";
+
+    public string description => "process start to first frame and to the first playable frame in the window, against a bare raylib window (--runs, --program)";
+
+    public int Run(BenchArgs args)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "quorvel-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var lines = new MemoryLogSink();
-        Log.SetSinks(lines);
-        Application.services = new PlatformServices { persistentDataPath = folder };
+        int runs = args.Int("runs", 5);
+        string program = args.Text("program", Path.Combine(AppContext.BaseDirectory, "Quorvel.dll"));
+        using VirtualDisplay display = VirtualDisplay.Open();
+        string script = Path.Combine(Path.GetTempPath(), "quorvel-startup-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, CONSENT_SCRIPT);
+        var bare = new List<Start>();
+        var first = new List<Start>();
+        var second = new List<Start>();
         try
         {
-            using var host = new EngineHost(new PacedBackend());
-            long hostStart = Stopwatch.GetTimestamp();
-            SceneManager.LoadScene("Loading");
-            Loader loader = host.rootCanvas.GetComponentInChildren<Loader>() ?? throw new InvalidOperationException("no loader in the Loading scene");
-            int frames = 0;
-            while (loader.isAlive && frames < 2000)
+            for (int run = 0; run < runs; run++)
             {
-                host.RunFrame();
-                frames++;
-            }
-
-            double fromHost = Stopwatch.GetElapsedTime(hostStart).TotalMilliseconds;
-            double fromProcess;
-            using (Process self = Process.GetCurrentProcess())
-            {
-                fromProcess = (DateTime.Now - self.StartTime).TotalMilliseconds;
-            }
-
-            float waits = 0f;
-            for (int i = 0; i < Loader.STATE_DURATION.Length; i++)
-            {
-                if (((Loader.State)i).ToString().EndsWith("_DELAY", StringComparison.Ordinal))
+                string folder = Path.Combine(Path.GetTempPath(), "quorvel-startup-" + Guid.NewGuid().ToString("N"));
+                try
                 {
-                    waits += Loader.STATE_DURATION[i];
+                    bare.Add(Measure(display, Self(), [BARE], Path.Combine(folder, "bare")));
+                    first.Add(Measure(display, program, ["--frames", "420", "--input", script], folder));
+                    second.Add(Measure(display, program, ["--frames", "240"], folder));
+                }
+                finally
+                {
+                    Directory.Delete(folder, recursive: true);
                 }
             }
-
-            Console.WriteLine($"frames of loading        {frames}");
-            Console.WriteLine($"process start to done    {fromProcess,8:F0} ms");
-            Console.WriteLine($"first scene to done      {fromHost,8:F0} ms   / fixed waits ({waits * 1000:F0} ms) = {fromHost / (waits * 1000):F2}");
-            foreach ((LogLevel level, string message) in lines.lines)
-            {
-                if (level >= LogLevel.Warning)
-                {
-                    Console.WriteLine($"{level}: {message}");
-                }
-            }
-
-            return loader.isAlive ? 1 : 0;
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            File.Delete(script);
         }
+
+        Console.WriteLine($"start-up of {program}: {runs} runs in turns with a bare raylib window, 540×960 on {(display.started ? "a private Xvfb (software GL)" : display.display)}; medians (min–max)");
+        Console.WriteLine();
+        Console.WriteLine($"{"",-24} {"first frame",-24} {"first playable frame",-30} {"loading frames",-15} {"over 33 ms",-11} slowest loading frame");
+        Print("bare raylib window", bare, bare);
+        Print("first start", first, bare);
+        Print("second start", second, bare);
+        return first.Concat(second).Any(s => double.IsNaN(s.interactive)) ? 1 : 0;
     }
 
-    /// <summary>No window, a real clock, and frames paced to the target frame rate as the window paces them.</summary>
-    private sealed class PacedBackend : EngineBackend
+    /// <summary>The yardstick: a raylib window that presents one cleared frame and closes.</summary>
+    internal static int RunBare()
     {
-        private readonly Stopwatch m_clock = Stopwatch.StartNew();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        Raylib.InitWindow(540, 960, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(20, 23, 31, 255));
+        Raylib.EndDrawing();
+        Console.WriteLine($"[Start-up] First frame presented {StartupClock.SinceProcessStart():F0} ms after the process started");
+        Raylib.CloseWindow();
+        return 0;
+    }
 
-        public override int windowWidth => 540;
-
-        public override int windowHeight => 960;
-
-        public override double GetTime() => m_clock.Elapsed.TotalSeconds;
-
-        public override void PollInput(InputState input)
+    private static void Print(string label, List<Start> starts, List<Start> bare)
+    {
+        double firstFrame = Median(starts.Select(s => s.firstFrame));
+        string ratio = ReferenceEquals(starts, bare) ? "" : $" ({firstFrame / Median(bare.Select(s => s.firstFrame)):F2}×)";
+        string frame = $"{firstFrame:F0} ms{ratio} ({Range(starts.Select(s => s.firstFrame))})";
+        if (ReferenceEquals(starts, bare))
         {
+            Console.WriteLine($"{label,-24} {frame,-24}");
+            return;
         }
 
-        public override void Render(DrawList list)
+        string playable = $"{Median(starts.Select(s => s.interactive)):F0} ms ({Range(starts.Select(s => s.interactive))}) {starts[0].what}";
+        string frames = $"{Median(starts.Select(s => (double)s.loadingFrames)):F0}";
+        string slow = $"{Median(starts.Select(s => (double)s.slowFrames)):F0} ({Range(starts.Select(s => (double)s.slowFrames))})";
+        Start worst = starts.MaxBy(s => s.slowest)!;
+        string slowest = $"{Median(starts.Select(s => s.slowest)):F1} ms (worst {worst.slowest:F1} in {worst.slowestState})";
+        Console.WriteLine($"{label,-24} {frame,-24} {playable,-30} {frames,-15} {slow,-11} {slowest}");
+    }
+
+    private static Start Measure(VirtualDisplay display, string program, string[] args, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(managed ? Dotnet() : program)
         {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        if (managed)
+        {
+            psi.ArgumentList.Add(program);
         }
 
-        public override void WaitUntil(double time)
+        foreach (string a in args)
         {
-            double wait = time - GetTime();
-            if (wait > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            psi.ArgumentList.Add(a);
         }
+
+        bool bare = args.Length == 1 && args[0] == BARE;
+        if (!bare)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(folder);
+        }
+
+        psi.Environment["DISPLAY"] = display.display;
+        using Process process = Process.Start(psi) ?? throw new InvalidOperationException($"{program} did not start");
+        string output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        string log = bare ? output : File.ReadAllText(Path.Combine(folder, "quorvel.log"));
+        File.Delete(Path.Combine(folder, "quorvel.log"));
+        return Start.Parse(log);
+    }
+
+    private static string Self() => Path.Combine(AppContext.BaseDirectory, "Quorvel.Bench.dll");
+
+    private static string Dotnet() => Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+
+    private static double Median(IEnumerable<double> values)
+    {
+        double[] sorted = values.Where(v => !double.IsNaN(v)).Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static string Range(IEnumerable<double> values)
+    {
+        double[] v = values.Where(x => !double.IsNaN(x)).ToArray();
+        return v.Length == 0 ? "none" : $"{v.Min():0.#}–{v.Max():0.#}";
+    }
+
+    [GeneratedRegex(@"First frame presented (\d+) ms")]
+    private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"Interactive \(([^)]*)\) (\d+) ms")]
+    private static partial Regex InteractiveLine();
+
+    [GeneratedRegex(@"(\d+) loading frames, (\d+) over \d+ ms, the slowest ([\d.]+) ms \((\w+)\)")]
+    private static partial Regex LoadingLine();
+
+    /// <summary>What one process's log says of its start.</summary>
+    private sealed record Start(double firstFrame, double interactive, string what, int loadingFrames, int slowFrames, double slowest, string slowestState)
+    {
+        public static Start Parse(string log)
+        {
+            Match first = FirstFrameLine().Match(log);
+            Match interactive = InteractiveLine().Match(log);
+            Match loading = LoadingLine().Match(log);
+            return new Start(
+                first.Success ? Number(first.Groups[1].Value) : double.NaN,
+                interactive.Success ? Number(interactive.Groups[2].Value) : double.NaN,
+                interactive.Success ? interactive.Groups[1].Value : "never",
+                loading.Success ? (int)Number(loading.Groups[1].Value) : 0,
+                loading.Success ? (int)Number(loading.Groups[2].Value) : 0,
+                loading.Success ? Number(loading.Groups[3].Value) : double.NaN,
+                loading.Success ? loading.Groups[4].Value : "");
+        }
+
+        private static double Number(string text) => double.Parse(text, CultureInfo.InvariantCulture);
     }
 }

@@ -26,7 +26,7 @@ public sealed class TemplateCatalogueTests : IDisposable
     [Fact]
     public void Every_template_under_resources_instantiates()
     {
-        // Template component types are looked up among the loaded assemblies; load all of the program's.
+        // Each of the program's assemblies registers its components as it loads; load them all.
         foreach (AssemblyName name in typeof(Program).Assembly.GetReferencedAssemblies())
         {
             Assembly.Load(name);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quorvel.Engine;
@@ -7,9 +8,18 @@ namespace Quorvel.Engine;
 /// Base of everything attached to an element. The host calls the hooks in a fixed order:
 /// Awake (once, when first active) → OnEnable → Start (before the first update) → Update / LateUpdate
 /// → OnDisable → OnDestroy (once). Every transition is checked so no hook runs twice or out of order.
+/// Every member of every component is kept in a trimmed or natively compiled build: templates set fields by
+/// name and the host looks for overridden hooks, both through the component's own type.
 /// </summary>
+[DynamicallyAccessedMembers(MEMBERS)]
 public abstract class Component
 {
+    /// <summary>What templates and the host reach on a component's type by reflection.</summary>
+    public const DynamicallyAccessedMemberTypes MEMBERS = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private enum Stage
     {
         Created,
@@ -187,7 +197,14 @@ public abstract class Component
     internal void Attach(Element owner)
     {
         m_element = owner;
-        hooks = s_hooks.GetOrAdd(GetType(), HookFlagsFor);
+        Type type = GetType();
+        if (!s_hooks.TryGetValue(type, out HookFlags flags))
+        {
+            flags = ComponentHooks.For(type);
+            s_hooks.TryAdd(type, flags);
+        }
+
+        hooks = flags;
     }
 
     internal void HierarchyActivated()
@@ -338,29 +355,34 @@ public abstract class Component
         LateUpdate = 2,
         Application = 4,
     }
+}
 
-    private static HookFlags HookFlagsFor(Type type)
+/// <summary>Which of the host's per-frame and application hooks a component type overrides, found once per type.</summary>
+// Kept apart from Component: the members of every component are kept for reflection, and these take annotated types.
+internal static class ComponentHooks
+{
+    internal static Component.HookFlags For([DynamicallyAccessedMembers(Component.MEMBERS)] Type type)
     {
-        HookFlags flags = HookFlags.None;
-        if (Overrides(type, nameof(Update)))
+        Component.HookFlags flags = Component.HookFlags.None;
+        if (Overrides(type, "Update"))
         {
-            flags |= HookFlags.Update;
+            flags |= Component.HookFlags.Update;
         }
 
-        if (Overrides(type, nameof(LateUpdate)))
+        if (Overrides(type, "LateUpdate"))
         {
-            flags |= HookFlags.LateUpdate;
+            flags |= Component.HookFlags.LateUpdate;
         }
 
-        if (Overrides(type, nameof(OnApplicationPause)) || Overrides(type, nameof(OnApplicationFocus)) || Overrides(type, nameof(OnApplicationQuit)))
+        if (Overrides(type, nameof(Component.OnApplicationPause)) || Overrides(type, nameof(Component.OnApplicationFocus)) || Overrides(type, nameof(Component.OnApplicationQuit)))
         {
-            flags |= HookFlags.Application;
+            flags |= Component.HookFlags.Application;
         }
 
         return flags;
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.MEMBERS)] Type type, string method)
     {
         MethodInfo? m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);

@@ -79,6 +79,9 @@ public class EngineHost : IDisposable
     /// <summary>Frames due to render whose picture matched the one on screen, so nothing was drawn.</summary>
     public int unchangedFrames { get; private set; }
 
+    /// <summary>Seconds the last frame worked, from its start to presenting, without the wait for the next one.</summary>
+    public double lastFrameSeconds { get; private set; }
+
     public Color clearColor { get; set; } = new(0.08f, 0.09f, 0.12f, 1f);
 
     public void RequestQuit() => quitRequested = true;
@@ -146,6 +149,7 @@ public class EngineHost : IDisposable
             RenderIfChanged();
         }
 
+        lastFrameSeconds = backend.GetTime() - frameStart;
         int target = Application.targetFrameRate;
         backend.WaitUntil(frameStart + (1.0 / (target > 0 ? target : DEFAULT_FRAME_RATE)));
 
@@ -206,6 +210,11 @@ public class EngineHost : IDisposable
     private void Draw()
     {
         backend.Render(drawList);
+        if (renderedFrames == 0)
+        {
+            StartupClock.FirstFramePresented();
+        }
+
         m_lastDrawn.Take(drawList);
         renderedFrames++;
     }

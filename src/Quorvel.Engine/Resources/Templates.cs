@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -37,7 +38,6 @@ public static class Templates
     public const int MAX_ELEMENTS = 20_000;
 
     private static readonly ConcurrentDictionary<string, JsonObject?> s_cache = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_rectKeys = ["anchorMin", "anchorMax", "pivot", "sizeDelta", "size", "anchoredPosition", "pos", "z", "scale", "rotation", "stretch", "offsetMin", "offsetMax"];
     private static readonly HashSet<string> s_nodeKeys = ["name", "active", "rect", "components", "children", "template", "#"];
     private static readonly System.Text.Json.JsonDocumentOptions s_documentOptions = new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -96,6 +96,93 @@ public static class Templates
     }
 
     internal static void ClearCache() => s_cache.Clear();
+
+    /// <summary>
+    /// Parses a template and those it includes into the cache and decodes the sprites its settings name, without
+    /// building anything; safe on a worker thread. Whatever fails is left for the instantiation to report.
+    /// </summary>
+    public static void Preload(string path)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        PreloadTemplate(path, seen);
+    }
+
+    private static void PreloadTemplate(string path, HashSet<string> seen)
+    {
+        if (seen.Count > 256 || !seen.Add(path))
+        {
+            return;
+        }
+
+        JsonObject node;
+        try
+        {
+            node = Load(path);
+        }
+        catch (TemplateException)
+        {
+            return;
+        }
+
+        PreloadNode(node, seen);
+    }
+
+    private static void PreloadNode(JsonObject node, HashSet<string> seen)
+    {
+        if (node["template"] is JsonValue inner && inner.TryGetValue(out string? innerPath))
+        {
+            PreloadTemplate(innerPath, seen);
+        }
+
+        if (node["components"] is JsonArray components)
+        {
+            foreach (JsonNode? component in components)
+            {
+                if (component is JsonObject settings)
+                {
+                    PreloadSprites(settings);
+                }
+            }
+        }
+
+        if (node["children"] is JsonArray children)
+        {
+            foreach (JsonNode? child in children)
+            {
+                if (child is JsonObject c)
+                {
+                    PreloadNode(c, seen);
+                }
+            }
+        }
+    }
+
+    private static void PreloadSprites(JsonObject settings)
+    {
+        ComponentRegistry.Registration? registration;
+        try
+        {
+            registration = settings["$type"] is JsonValue t && t.TryGetValue(out string? name) ? ComponentRegistry.FindComponent(name) : null;
+        }
+        catch (TemplateException)
+        {
+            return;
+        }
+
+        if (registration == null)
+        {
+            return;
+        }
+
+        foreach (KeyValuePair<string, JsonNode?> kv in settings)
+        {
+            if (kv.Value is JsonValue v && v.TryGetValue(out string? sprite) && FindMember(registration.type, kv.Key) is MemberInfo member
+                && (member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType) == typeof(Sprite))
+            {
+                Resources.LoadSprite(sprite);
+            }
+        }
+    }
 
     private static JsonObject Load(string path)
     {
@@ -209,8 +296,8 @@ public static class Templates
                 }
 
                 string name = Text(co, "$type", where)!;
-                Type type = FindComponentType(name) ?? throw new TemplateException($"Template '{templatePath}', node '{nodePath}': unknown component type '{name}'");
-                Component component = element.AddComponent(type);
+                ComponentRegistry.Registration registration = ComponentRegistry.FindComponent(name) ?? throw new TemplateException($"Template '{templatePath}', node '{nodePath}': unknown component type '{name}'");
+                Component component = element.AddComponent(registration.type);
                 pending.Add((component, co, nodePath));
             }
         }
@@ -370,80 +457,6 @@ public static class Templates
         }
     }
 
-    private static Type? FindComponentType(string name)
-    {
-        return s_types.GetOrAdd(name, n => ScanForComponent(n) ?? (LoadReferencedAssemblies() ? ScanForComponent(n) : null));
-    }
-
-    /// <summary>Loads every assembly the loaded ones reference, so components of a not-yet-used assembly are found.</summary>
-    private static bool LoadReferencedAssemblies()
-    {
-        bool loadedAny = false;
-        var known = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
-        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
-        while (queue.Count > 0)
-        {
-            foreach (AssemblyName reference in queue.Dequeue().GetReferencedAssemblies())
-            {
-                if (reference.Name == null || !known.Add(reference.Name))
-                {
-                    continue;
-                }
-
-                try
-                {
-                    queue.Enqueue(Assembly.Load(reference));
-                    loadedAny = true;
-                }
-                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-                {
-                    // A reference that is not deployed cannot hold our components.
-                }
-            }
-        }
-
-        return loadedAny;
-    }
-
-    private static Type? ScanForComponent(string n)
-    {
-        {
-            Type? found = null;
-            foreach (Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (asm.IsDynamic)
-                {
-                    continue;
-                }
-
-                Type[] types;
-                try
-                {
-                    types = asm.GetTypes();
-                }
-                catch (ReflectionTypeLoadException e)
-                {
-                    types = e.Types.Where(t => t != null).ToArray()!;
-                }
-
-                foreach (Type t in types)
-                {
-                    if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && (t.Name == n || t.FullName == n))
-                    {
-                        if (found != null && found != t)
-                        {
-                            throw new TemplateException($"Component type name '{n}' is ambiguous ({found.FullName}, {t.FullName}); use the full name");
-                        }
-
-                        found = t;
-                    }
-                }
-            }
-
-            return found;
-        }
-    }
-
     // ---- settings ---------------------------------------------------------------------------------------
 
     private static void ApplySettings(Component component, JsonObject settings, Element templateRoot, string templatePath, string nodePath)
@@ -478,7 +491,10 @@ public static class Templates
         }
     }
 
-    private static MemberInfo? FindMember(Type type, string name)
+    // Each class between a component and Component carries Component's annotation, which keeps its own fields and
+    // properties, so the walk up the bases finds what the trimmer kept; setting types have no bases but object.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base walked is annotated itself (see above).")]
+    private static MemberInfo? FindMember([DynamicallyAccessedMembers(Component.MEMBERS)] Type type, string name)
     {
         for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
         {
@@ -507,7 +523,7 @@ public static class Templates
 
         if (node == null)
         {
-            return target.IsValueType ? Activator.CreateInstance(target) : null;
+            return target.IsValueType ? throw new TemplateException($"{where}: null is not a value of {target.Name}") : null;
         }
 
         try
@@ -614,7 +630,7 @@ public static class Templates
             {
                 Type elementType = target.GetElementType()!;
                 JsonArray arr = node as JsonArray ?? throw new TemplateException($"{where}: expected an array");
-                var result = Array.CreateInstance(elementType, arr.Count);
+                var result = Array.CreateInstanceFromArrayType(target, arr.Count);
                 for (int i = 0; i < arr.Count; i++)
                 {
                     result.SetValue(Convert(arr[i], elementType, templateRoot, self, $"{where}[{i}]"), i);
@@ -627,7 +643,7 @@ public static class Templates
             {
                 Type elementType = target.GetGenericArguments()[0];
                 JsonArray arr = node as JsonArray ?? throw new TemplateException($"{where}: expected an array");
-                var list = (IList)Activator.CreateInstance(target)!;
+                var list = (IList)Activator.CreateInstance(SettingType(target, where).type)!;
                 for (int i = 0; i < arr.Count; i++)
                 {
                     list.Add(Convert(arr[i], elementType, templateRoot, self, $"{where}[{i}]"));
@@ -638,10 +654,11 @@ public static class Templates
 
             if (node is JsonObject obj && (target.IsClass || target.IsValueType) && !typeof(Component).IsAssignableFrom(target) && target != typeof(Element))
             {
-                object instance = Activator.CreateInstance(target) ?? throw new TemplateException($"{where}: cannot create {target.Name}");
+                ComponentRegistry.Registration registration = SettingType(target, where);
+                object instance = Activator.CreateInstance(registration.type) ?? throw new TemplateException($"{where}: cannot create {target.Name}");
                 foreach (KeyValuePair<string, JsonNode?> kv in obj)
                 {
-                    MemberInfo member = FindMember(target, kv.Key) ?? throw new TemplateException($"{where}: {target.Name} has no member '{kv.Key}'");
+                    MemberInfo member = FindMember(registration.type, kv.Key) ?? throw new TemplateException($"{where}: {target.Name} has no member '{kv.Key}'");
                     Type mt = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
                     object? mv = Convert(kv.Value, mt, templateRoot, self, $"{where}.{kv.Key}");
                     if (member is FieldInfo field)
@@ -664,6 +681,10 @@ public static class Templates
 
         throw new TemplateException($"{where}: settings of type {target.Name} are not supported");
     }
+
+    // Plain objects and lists are built only for types registered for it, so a compiled build has their constructors.
+    private static ComponentRegistry.Registration SettingType(Type target, string where) =>
+        ComponentRegistry.FindSettingType(target) ?? throw new TemplateException($"{where}: settings of type {target.Name} are not registered as a setting type");
 
     private static object? ResolveReference(string reference, Type target, Element templateRoot, Element self, string where)
     {

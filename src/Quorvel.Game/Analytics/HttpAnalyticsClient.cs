@@ -314,7 +314,7 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
         m_batchDropped = m_dropped;
         if (m_batchDropped > 0)
         {
-            events.Add(new JsonObject
+            events.Add((JsonNode)new JsonObject
             {
                 ["eventName"] = DROPPED_EVENT,
                 ["userID"] = m_userID,

@@ -16,7 +16,8 @@ public sealed class Config
 {
     public const string DEFAULT_PATH = "JSON/Config.json";
 
-    private static readonly Type[] s_supportedTypes = [typeof(int), typeof(string), typeof(float), typeof(bool), typeof(Vector2), typeof(Vector3), typeof(Color)];
+    // int, string, float, bool, Vector2, Vector3 and Color.
+    private const int SUPPORTED_TYPE_COUNT = 7;
 
     private Dictionary<string, JsonNode> m_rawValues = [];
     private Dictionary<Type, IDictionary> m_typedValues = [];
@@ -192,16 +193,23 @@ public sealed class Config
     internal static void ClearEventHandlers() => OnLoaded = null;
 
     // One map per supported type, keyed by that type: Dictionary<string, T>, or Dictionary<string, T[]> for arrays.
+    // Written out, not made from the type list, so a natively compiled build has every one of them.
     private static Dictionary<Type, IDictionary> CreateTypedMaps(bool arrays)
     {
-        var maps = new Dictionary<Type, IDictionary>(s_supportedTypes.Length);
-        foreach (Type t in s_supportedTypes)
-        {
-            Type mapType = typeof(Dictionary<,>).MakeGenericType(typeof(string), arrays ? t.MakeArrayType() : t);
-            maps[t] = (IDictionary)Activator.CreateInstance(mapType, StringComparer.Ordinal)!;
-        }
-
+        var maps = new Dictionary<Type, IDictionary>(SUPPORTED_TYPE_COUNT);
+        Add<int>(maps, arrays);
+        Add<string>(maps, arrays);
+        Add<float>(maps, arrays);
+        Add<bool>(maps, arrays);
+        Add<Vector2>(maps, arrays);
+        Add<Vector3>(maps, arrays);
+        Add<Color>(maps, arrays);
         return maps;
+    }
+
+    private static void Add<T>(Dictionary<Type, IDictionary> maps, bool arrays)
+    {
+        maps[typeof(T)] = arrays ? new Dictionary<string, T[]>(StringComparer.Ordinal) : new Dictionary<string, T>(StringComparer.Ordinal);
     }
 
     private void Flatten(JsonNode node, string prefix)

@@ -153,22 +153,23 @@ public static class JSONUtils
             long l => JsonValue.Create(l),
             float f => JsonValue.Create(f),
             double d => JsonValue.Create(d),
-            bool[] a => ToArray(a),
-            int[] a => ToArray(a),
-            float[] a => ToArray(a),
-            double[] a => ToArray(a),
-            long[] a => ToArray(a),
-            string[] a => ToArray(a),
+            bool[] a => ToArray(a, static v => JsonValue.Create(v)),
+            int[] a => ToArray(a, static v => JsonValue.Create(v)),
+            float[] a => ToArray(a, static v => JsonValue.Create(v)),
+            double[] a => ToArray(a, static v => JsonValue.Create(v)),
+            long[] a => ToArray(a, static v => JsonValue.Create(v)),
+            string[] a => ToArray(a, static v => JsonValue.Create(v)),
             _ => JsonValue.Create(Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""),
         };
     }
 
-    private static JsonArray ToArray<T>(T[] values)
+    // Each element through its own typed factory: the generic one would serialise by reflection.
+    private static JsonArray ToArray<T>(T[] values, Func<T, JsonValue?> create)
     {
         var arr = new JsonArray();
         foreach (T v in values)
         {
-            arr.Add(JsonValue.Create(v));
+            arr.Add((JsonNode?)create(v));
         }
 
         return arr;

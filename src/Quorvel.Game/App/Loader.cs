@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvel.Engine;
 
 namespace Quorvel.Game;
@@ -37,12 +36,23 @@ public sealed class Loader : Component
 
     private const int STATE_COUNT = 13;
 
+    /// <summary>A loading frame's share of time at the loading frame rate.</summary>
+    private const double FRAME_BUDGET_SECONDS = 1.0 / LOADING_FRAME_RATE;
+
     private readonly float[] m_stateProgressStart = new float[STATE_COUNT];
     private readonly float[] m_stateProgressTotal = new float[STATE_COUNT];
     private State m_state;
     private float m_timer;
     private DateTime m_lastUpdateTime;
     private SceneLoad? m_mainLoadingStatus;
+    private Task? m_warmUp;
+
+    // What the loading frames cost: counted from the host's own timing, reported when loading ends.
+    private int m_frames;
+    private int m_slowFrames;
+    private double m_slowestFrame;
+    private State m_slowestState;
+    private State m_lastFrameState;
 
     static Loader()
     {
@@ -96,6 +106,7 @@ public sealed class Loader : Component
     protected override void Awake()
     {
         Application.targetFrameRate = LOADING_FRAME_RATE;
+        m_warmUp = StartupWarmUp.Start();
         float total = 0f;
         for (int i = 0; i < STATE_COUNT; i++)
         {
@@ -117,6 +128,7 @@ public sealed class Loader : Component
 
     protected override void Update()
     {
+        CountLastFrame();
         DateTime now = WallClock.utcNow;
         m_timer += (float)(now - m_lastUpdateTime).TotalSeconds;
         m_lastUpdateTime = now;
@@ -130,6 +142,37 @@ public sealed class Loader : Component
         {
             SetState(m_state + 1);
         }
+
+        m_lastFrameState = m_state;
+    }
+
+    // The frame before this one, charged to the state it ended in (the one whose entry action it ran).
+    private void CountLastFrame()
+    {
+        if (m_frames++ == 0 || EngineHost.current is not { } host)
+        {
+            return;
+        }
+
+        double seconds = host.lastFrameSeconds;
+        if (seconds > FRAME_BUDGET_SECONDS)
+        {
+            m_slowFrames++;
+        }
+
+        if (seconds > m_slowestFrame)
+        {
+            m_slowestFrame = seconds;
+            m_slowestState = m_lastFrameState;
+        }
+    }
+
+    // Quitting while the profile is being written waits for the write, so the session is counted; the warm-up
+    // is waited for too, so it never fills a cache after the loading it was for.
+    protected override void OnDestroy()
+    {
+        Profile.instance.EndWriteBehind();
+        m_warmUp?.Wait();
     }
 
     private bool CanLeave()
@@ -157,11 +200,16 @@ public sealed class Loader : Component
                 DeltaDNARemoteConfig.instance?.Load();
                 break;
             case State.LOADING_PROFILE:
+                // The profile's writes (a first start writes twice) reach the disk on a worker during the delay.
+                Profile.instance.BeginWriteBehind();
                 Profile.instance.Load(true);
                 Profile.instance.meta.sessions++;
                 Profile.instance.Save(true, default);
                 break;
             case State.LOADING_MAIN:
+                // Both have had the delay's frames to finish on their workers; waiting here is the rare case.
+                Profile.instance.EndWriteBehind();
+                m_warmUp?.Wait();
                 m_mainLoadingStatus = SceneManager.LoadSceneAsync(MAIN_SCENE, LoadSceneMode.Additive);
                 break;
             case State.LOADING_MAIN_DELAY:
@@ -180,7 +228,8 @@ public sealed class Loader : Component
             case State.DONE:
                 Application.targetFrameRate = PLAY_FRAME_RATE;
                 ScreenManager.instance?.SetScreen(FIRST_SCREEN, "", null, false);
-                Log.Info($"[Loader] Start-up finished {SinceProcessStart():F0} ms after the process started");
+                Log.Info($"[Loader] Start-up finished {StartupClock.SinceProcessStart():F0} ms after the process started; {m_frames} loading frames, "
+                    + $"{m_slowFrames} over {FRAME_BUDGET_SECONDS * 1000:F0} ms, the slowest {m_slowestFrame * 1000:F1} ms ({m_slowestState})");
                 element.Destroy();
                 break;
         }
@@ -193,19 +242,6 @@ public sealed class Loader : Component
         if (!progress.canResume && LevelManager.instance?.GetProperties(progress.level) is LevelProperties level)
         {
             PuzzleManager.instance?.PrepareRandom(level.difficulty);
-        }
-    }
-
-    private static double SinceProcessStart()
-    {
-        try
-        {
-            using Process self = Process.GetCurrentProcess();
-            return (DateTime.Now - self.StartTime).TotalMilliseconds;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return double.NaN;
         }
     }
 }

@@ -439,7 +439,7 @@ public sealed class Level : Component
         var pieces = new JsonArray();
         foreach (Piece piece in m_pieces)
         {
-            pieces.Add(piece.Serialize());
+            pieces.Add((JsonNode)piece.Serialize());
         }
 
         return new JsonObject
@@ -634,6 +634,9 @@ public sealed class Level : Component
                 m_palette?.SetState(Palette.State.ENTERING);
                 ReportLevelStarted();
                 OnStarted?.Invoke(this);
+                break;
+            case State.GAME_ON:
+                StartupClock.Interactive("level playing");
                 break;
             case State.VICTORY_ANIMATION_PRE_DELAY:
                 EnterVictory();

@@ -40,6 +40,7 @@ public sealed class Profile
     private readonly ProfileSegmentation m_segmentation = new();
     private readonly ProfileVersionUpdate m_versionUpdate = new();
     private readonly ProfileRating m_rating = new();
+    private ProfileWriteBehind? m_writeBehind;
 
     private Profile()
     {
@@ -95,8 +96,13 @@ public sealed class Profile
     public void Load(bool encrypted)
     {
         string path = GetPath(encrypted);
-        ProfileFile.RemoveStaleTemp(path);
-        if (!File.Exists(path))
+        if (m_writeBehind == null)
+        {
+            // A queued write owns the temporary file while it runs.
+            ProfileFile.RemoveStaleTemp(path);
+        }
+
+        if (!File.Exists(path) && m_writeBehind?.Latest(path) == null)
         {
             Save(true, default);
         }
@@ -143,13 +149,51 @@ public sealed class Profile
         {
             OnPreSave?.Invoke();
             string text = Serialize(timestamp);
-            ProfileFile.Write(path, s_utf8.GetBytes(encrypted ? EncryptData(text) : text));
+            byte[] data = s_utf8.GetBytes(encrypted ? EncryptData(text) : text);
+            if (m_writeBehind != null)
+            {
+                m_writeBehind.Enqueue(path, data);
+                return;
+            }
+
+            ProfileFile.Write(path, data);
             OnPostSave?.Invoke(true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warning($"Could not save profile: {e.Message}");
             OnPostSave?.Invoke(false);
+        }
+    }
+
+    /// <summary>Whether saves made since <see cref="BeginWriteBehind"/> are still on their way to the file.</summary>
+    internal bool writesPending => m_writeBehind?.pending ?? false;
+
+    /// <summary>
+    /// From now on a save serialises and encrypts at once but writes on a worker, in order, until
+    /// <see cref="EndWriteBehind"/>; its <see cref="OnPostSave"/> is raised then. Start-up uses it so the
+    /// file system's flushes do not hold up a loading frame.
+    /// </summary>
+    internal void BeginWriteBehind() => m_writeBehind ??= new ProfileWriteBehind();
+
+    /// <summary>Waits for the queued writes (at once when they are done), then reports each as a direct save would, in order.</summary>
+    internal void EndWriteBehind()
+    {
+        ProfileWriteBehind? writeBehind = m_writeBehind;
+        m_writeBehind = null;
+        if (writeBehind == null)
+        {
+            return;
+        }
+
+        foreach (Exception? failure in writeBehind.Finish())
+        {
+            if (failure != null)
+            {
+                Log.Warning($"Could not save profile: {failure.Message}");
+            }
+
+            OnPostSave?.Invoke(failure == null);
         }
     }
 
@@ -172,6 +216,13 @@ public sealed class Profile
         }
 
         return root.ToJsonString(s_writeOptions);
+    }
+
+    /// <summary>Runs the reading and writing code once on a throwaway document, so its first real use is not also its compilation. Touches no file.</summary>
+    internal static void WarmUp()
+    {
+        var root = new JsonObject { ["version"] = FORMAT_VERSION, ["meta"] = new JsonObject { ["sessions"] = 0 } };
+        _ = ParseDocument(DecryptData(EncryptData(root.ToJsonString(s_writeOptions))));
     }
 
     /// <summary>Base64 of the AES-128 (ECB, PKCS#7) encryption of the text's UTF-8 bytes.</summary>
@@ -201,6 +252,12 @@ public sealed class Profile
     public static string ReadText(string path, bool encrypted)
     {
         string text = File.ReadAllText(path, s_utf8);
+        return encrypted ? DecryptData(text) : text;
+    }
+
+    private static string Decode(byte[] data, bool encrypted)
+    {
+        string text = s_utf8.GetString(data);
         return encrypted ? DecryptData(text) : text;
     }
 
@@ -236,7 +293,7 @@ public sealed class Profile
     {
         try
         {
-            JsonObject root = ParseDocument(ReadText(path, encrypted));
+            JsonObject root = ParseDocument(m_writeBehind?.Latest(path) is byte[] queued ? Decode(queued, encrypted) : ReadText(path, encrypted));
             int version = new ProfileReader(root, "").Int("version");
             foreach (ProfileEntry entry in m_entries.Values)
             {

@@ -80,7 +80,7 @@ public sealed class BoardProperties
             for (int column = 0; column < width; column++)
             {
                 bool inside = column < m_cells.GetLength(0) && row < m_cells.GetLength(1);
-                flat.Add(inside ? m_cells[column, row] : EMPTY_CELL);
+                flat.Add((JsonNode)(inside ? m_cells[column, row] : EMPTY_CELL));
             }
         }
 

@@ -192,7 +192,7 @@ public sealed class Hints : Component
         var array = new JsonArray();
         foreach (HintPiece overlay in m_hintPieces)
         {
-            array.Add(new JsonObject
+            array.Add((JsonNode)new JsonObject
             {
                 ["index"] = overlay.piece?.index ?? -1,
                 ["shown"] = overlay.shown,

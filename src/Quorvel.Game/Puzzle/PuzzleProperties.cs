@@ -82,7 +82,7 @@ public sealed class PuzzleProperties
         var list = new JsonArray();
         foreach (PieceProperties piece in pieces ?? [])
         {
-            list.Add(piece.Serialize());
+            list.Add((JsonNode)piece.Serialize());
         }
 
         return new JsonObject

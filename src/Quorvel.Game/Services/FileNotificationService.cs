@@ -234,7 +234,7 @@ public sealed class FileNotificationService : ILocalNotificationService
         var list = new JsonArray();
         foreach (PlatformNotification notification in m_scheduled)
         {
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["id"] = notification.id,
                 ["title"] = notification.title,

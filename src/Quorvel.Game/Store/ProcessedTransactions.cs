@@ -167,7 +167,7 @@ public sealed class ProcessedTransactions
                 entry["profile"] = digest;
             }
 
-            list.Add(entry);
+            list.Add((JsonNode)entry);
         }
 
         try

@@ -443,7 +443,7 @@ public sealed class SandboxPurchaseService : IPurchaseService, IStoreController,
         var array = new JsonArray();
         foreach (string receipt in receipts)
         {
-            array.Add(receipt);
+            array.Add((JsonNode)receipt);
         }
 
         return array;

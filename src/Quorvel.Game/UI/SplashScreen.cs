@@ -131,6 +131,7 @@ public sealed class SplashScreen : MenuScreen
             case State.CONSENT_POPUP:
                 m_consentContainer?.SetActive(true);
                 FitConsentPanel();
+                StartupClock.Interactive("consent asked");
                 break;
             case State.FADING_OUT:
                 Fader.instance?.FadeOut(FADE_OUT_DURATION, null);

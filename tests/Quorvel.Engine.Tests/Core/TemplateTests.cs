@@ -14,10 +14,18 @@ public sealed class TemplateSettings : Component
     public Box? m_box;
     public List<int> m_numbers = [];
     public Image.Type m_kind;
+    public List<string> m_names = [];
+    public Margin? m_margin;
 
     public Element? awakeTarget { get; private set; }
 
     protected override void Awake() => awakeTarget = m_target;
+}
+
+/// <summary>A plain settings object that no registration names.</summary>
+public sealed class Margin
+{
+    public float left;
 }
 
 public sealed class TemplateTests : HostTest
@@ -65,6 +73,9 @@ public sealed class TemplateTests : HostTest
     [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_offset": [1] } ] }""", "expected an array of 2 numbers")]
     [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_target": "@Missing" } ] }""", "no element 'Missing'")]
     [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_kind": "Bogus" } ] }""", "'Bogus' is not a value of Type")]
+    [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_margin": { "left": 1 } } ] }""", "settings of type Margin are not registered")]
+    [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_names": ["a"] } ] }""", "settings of type List`1 are not registered")]
+    [InlineData("""{ "name": "X", "components": [ { "$type": "TemplateSettings", "m_speed": null } ] }""", "null is not a value of Single")]
     [InlineData("""{ "name": "X", "rect": { "sise": [1, 2] } }""", "unknown rect key 'sise'")]
     [InlineData("""{ "name": "X", "childs": [] }""", "unknown node key 'childs'")]
     [InlineData("""{ "name": 5 }""", "root node: \"name\" must be text, not 5")]
@@ -97,6 +108,30 @@ public sealed class TemplateTests : HostTest
         Assert.Null(Resources.Instantiate("Prefabs/Broken", canvas));
         Assert.True(log.Contains(LogLevel.Warning, "Template 'Prefabs/Missing' not found"));
         Assert.True(log.Contains(LogLevel.Warning, "Template 'Prefabs/Broken' is not a valid JSON object"));
+    }
+
+    [Fact]
+    public void A_preloaded_template_builds_from_what_was_read_ahead_and_a_broken_one_is_left_for_the_instantiation_to_report()
+    {
+        byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 4, 0, 0, 0, 2, 8, 6, 0, 0, 0];
+        Resources.MountBytes("Sprites/Dot.png", png);
+        Resources.Mount("Prefabs/Inner.json", """{ "name": "Inner", "components": [ { "$type": "Image", "m_sprite": "Sprites/Dot" } ] }""");
+        Resources.Mount("Prefabs/Outer.json", """{ "name": "Outer", "children": [ { "template": "Prefabs/Inner" } ] }""");
+        Resources.Mount("Prefabs/Broken.json", "{ not json");
+
+        Templates.Preload("Prefabs/Outer");
+        Templates.Preload("Prefabs/Broken");
+        Templates.Preload("Prefabs/Missing");
+        foreach (string path in new[] { "Sprites/Dot.png", "Prefabs/Inner.json", "Prefabs/Outer.json" })
+        {
+            Resources.Unmount(path);
+        }
+
+        Element outer = Templates.InstantiateOrThrow("Prefabs/Outer", canvas);
+        Assert.Equal(4, outer.Find("Inner")!.GetComponent<Image>()!.sprite!.texture.width);
+        TemplateException broken = Assert.Throws<TemplateException>(() => Templates.InstantiateOrThrow("Prefabs/Broken", canvas));
+        Assert.Contains("is not a valid JSON object", broken.Message, StringComparison.Ordinal);
+        Assert.Contains("not found", Assert.Throws<TemplateException>(() => Templates.InstantiateOrThrow("Prefabs/Missing", canvas)).Message, StringComparison.Ordinal);
     }
 
     [Fact]

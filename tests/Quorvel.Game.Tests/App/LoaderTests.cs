@@ -239,6 +239,52 @@ public sealed class LoaderTests : GameTest
     }
 
     [Fact]
+    public void The_session_is_on_disk_before_the_main_scene_loads_and_also_when_the_player_quits_during_the_write()
+    {
+        Loader loader = StartLoading("");
+        StepUntil(loader, Loader.State.LOADING_MAIN);
+        Assert.False(Profile.instance.writesPending);
+        Assert.Equal(1, SessionsOnDisk());
+
+        // A second start on a slow disk, quit in the delay that follows the profile's save.
+        Profile.ResetForTests();
+        host.Shutdown();
+        ProfileFile.stepHook = (_, step) =>
+        {
+            if (step == ProfileFile.Step.TEMP_HALF_WRITTEN)
+            {
+                Thread.Sleep(300);
+            }
+        };
+        using var second = new HeadlessHost();
+        SceneManager.LoadScene("Loading");
+        Loader again = second.rootCanvas.GetComponentInChildren<Loader>()!;
+        for (int i = 0; i < 100 && again.state != Loader.State.LOADING_PROFILE_DELAY; i++)
+        {
+            m_now = m_now.AddSeconds(0.02);
+            second.Step();
+        }
+
+        Assert.Equal(Loader.State.LOADING_PROFILE_DELAY, again.state);
+        second.Shutdown();
+        Assert.Equal(2, SessionsOnDisk());
+    }
+
+    private void StepUntil(Loader loader, Loader.State state)
+    {
+        for (int i = 0; i < 100 && loader.state != state; i++)
+        {
+            m_now = m_now.AddSeconds(0.02);
+            host.Step();
+        }
+
+        Assert.Equal(state, loader.state);
+    }
+
+    private int SessionsOnDisk() =>
+        (int)System.Text.Json.Nodes.JsonNode.Parse(Profile.ReadText(Profile.GetPath(dataDir, encrypted: true), encrypted: true))!["meta"]!["sessions"]!;
+
+    [Fact]
     public void A_missing_configuration_and_a_missing_main_scene_do_not_stop_loading()
     {
         Resources.Mount("Scenes/Loading.json", """{ "name": "Loading", "children": [ { "name": "Loader", "components": [ { "$type": "Loader" } ] } ] }""");

@@ -14,6 +14,11 @@ public static class GameProcess
 {
     public static readonly TimeSpan TIMEOUT = TimeSpan.FromSeconds(90);
 
+    /// <summary>A published executable to run instead of the build output (a natively compiled one, say).</summary>
+    public const string PROGRAM_VARIABLE = "QUORVEL_TEST_PROGRAM";
+
+    private static string? PublishedProgram => Environment.GetEnvironmentVariable(PROGRAM_VARIABLE) is { Length: > 0 } path ? Path.GetFullPath(path) : null;
+
     /// <summary>The program next to its own build output (with its native libraries and resources).</summary>
     public static string ProgramPath
     {
@@ -91,14 +96,19 @@ public static class GameProcess
 
     private static Process Start(string? display, string dataFolder, StringBuilder output, IReadOnlyDictionary<string, string>? environment, bool appendDataDir, string[] args)
     {
-        var psi = new ProcessStartInfo(DotnetHost)
+        string? published = PublishedProgram;
+        var psi = new ProcessStartInfo(published ?? DotnetHost)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = dataFolder,
         };
-        psi.ArgumentList.Add(ProgramPath);
+        if (published == null)
+        {
+            psi.ArgumentList.Add(ProgramPath);
+        }
+
         foreach (string a in args)
         {
             psi.ArgumentList.Add(a);
