@@ -11,7 +11,13 @@ stage=$(mktemp -d)
 trap 'rm -rf "$stage"' EXIT
 app="$stage/quorvel"
 
-dotnet publish "$root/src/Quorvel" -c Release -r linux-x64 -o "$app" -p:DebugType=none >/dev/null
+# Native compilation needs clang; without it the ReadyToRun build is packed instead of failing.
+aot=()
+if ! compgen -c | grep -qE "^clang(-[0-9]+)?$"; then
+  echo "clang is missing: packing the ReadyToRun build (apt-get install clang zlib1g-dev for the native one)" >&2
+  aot=(-p:PublishAot=false)
+fi
+dotnet publish "$root/src/Quorvel" -c Release -r linux-x64 -o "$app" -p:DebugType=none "${aot[@]}" >/dev/null
 rm -f "$app"/*.pdb "$app"/*.dbg
 
 # The desktop entry and its icon theme come with the resources; the entry also sits at the tarball's top.
