@@ -42,7 +42,7 @@ public sealed class TreeRenderer
 
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic g && g.isActiveAndEnabled)
+            if (components[i] is Graphic g && g.isActiveAndEnabled && !IsClear(g))
             {
                 MeshBuilder mesh = g.GetMesh();
                 if (mesh.indexCount > 0)
@@ -64,6 +64,10 @@ public sealed class TreeRenderer
             Walk(children[i], alpha, scissor, list);
         }
     }
+
+    // An image whose colour is fully transparent bakes alpha 0 into every vertex, so drawing it only costs fill
+    // (the game keeps a full-window vignette at alpha 0 for most of a level).
+    private static bool IsClear(Graphic g) => g is Image or RawImage && g.color.a <= 0f;
 
     private static Rect WorldBounds(Element element)
     {

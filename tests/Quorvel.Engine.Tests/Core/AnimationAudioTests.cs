@@ -171,6 +171,26 @@ public sealed class DrawingTests : HostTest
     }
 
     [Fact]
+    public void A_fully_transparent_image_is_left_out_of_the_frame_until_it_shows()
+    {
+        Element veil = Child(canvas, "Veil");
+        veil.sizeDelta = new Vector2(400, 200);
+        RawImage image = veil.AddComponent<RawImage>();
+        image.color = new Color(1, 0, 0, 0);
+        Element below = Child(canvas, "Below");
+        below.AddComponent<Image>().color = new Color(0, 0, 1, 0);
+
+        host.Step();
+        Assert.Equal(0, host.headless.lastFrame!.batchCount);
+
+        image.color = new Color(1, 0, 0, 0.02f);
+        host.Step();
+        DrawList frame = host.headless.lastFrame!;
+        Assert.Equal(1, frame.batchCount);
+        Assert.All(frame.vertices.ToArray(), v => Assert.Equal(5, v.color.a));
+    }
+
+    [Fact]
     public void A_nine_slice_image_keeps_its_borders_at_sprite_size_and_stretches_the_middle()
     {
         var sprite = Sprite.FromTexture(new Texture2D(64, 64), new Vector4Border(16, 16, 16, 16));
