@@ -359,7 +359,7 @@ public sealed class FruitTheme : IPictureTheme
         }
     }
 
-    private static void Round(Scene s, float x, float y, float r, SKColor color, bool stalk, float stretch)
+    public static void Round(Scene s, float x, float y, float r, SKColor color, bool stalk, float stretch)
     {
         var oval = new SKRect(x - (r * stretch), y - r, x + (r * stretch), y + r);
         using (SKShader shader = Scene.Radial(new SKPoint(x - (r * 0.35f), y - (r * 0.4f)), r * 1.5f, [Colors.Shade(color, 0.45f), color, Colors.Shade(color, -0.45f)], [0f, 0.45f, 1f]))
