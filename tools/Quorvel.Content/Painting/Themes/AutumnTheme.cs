@@ -595,7 +595,7 @@ public sealed class AutumnTheme : IPictureTheme
         s.canvas.Restore();
     }
 
-    private static void Bench(Scene s, float x, float groundY, float width)
+    public static void Bench(Scene s, float x, float groundY, float width)
     {
         SKColor wood = Colors.Hsl(25, 0.5f, 0.4f);
         SKColor iron = Colors.Hsl(0, 0f, 0.18f);
