@@ -255,12 +255,7 @@ public sealed class FruitTheme : IPictureTheme
         float bx = s.w * rng.Range(0.25f, 0.4f);
         float by = s.h * 0.66f;
         float bw = s.unit * 0.42f;
-        for (int i = 0; i < 8; i++)
-        {
-            Fruit(s, bx + (rng.Signed() * bw * 0.32f), by - (bw * 0.12f) - (rng.NextFloat() * bw * 0.12f), bw * 0.12f, rng.Range(0, 4));
-        }
-
-        Basket(s, bx, by, bw);
+        Basket(s, bx, by, bw, 8, 4);
         float jx = s.w * rng.Range(0.65f, 0.78f);
         Jug(s, jx, s.h * 0.72f, s.unit * 0.2f);
         for (int i = 0; i < 7; i++)
@@ -277,9 +272,15 @@ public sealed class FruitTheme : IPictureTheme
         }
     }
 
-    /// <summary>A wicker basket, its weave drawn as rows of short strokes.</summary>
-    private static void Basket(Scene s, float x, float y, float width)
+    /// <summary>A wicker basket heaped with fruit of the first kinds, its weave drawn as rows of short strokes.</summary>
+    private static void Basket(Scene s, float x, float y, float width, int fruits, int kinds)
     {
+        Rng rng = s.rng;
+        for (int i = 0; i < fruits; i++)
+        {
+            Fruit(s, x + (rng.Signed() * width * 0.33f), y - (width * 0.12f) - (rng.NextFloat() * width * 0.13f), width * 0.115f, rng.Range(0, kinds));
+        }
+
         SKColor wicker = Colors.Hsl(38, 0.55f, 0.55f);
         var body = new SKRect(x - (width * 0.45f), y - (width * 0.12f), x + (width * 0.45f), y + (width * 0.25f));
         using (SKShader shade = Scene.Linear(new SKPoint(body.Left, 0), new SKPoint(body.Right, 0), [Colors.Shade(wicker, 0.15f), Colors.Shade(wicker, -0.3f)]))
@@ -512,12 +513,7 @@ public sealed class FruitTheme : IPictureTheme
         float bx = s.w * rng.Range(0.4f, 0.6f);
         float by = s.h * 0.84f;
         float bw = s.unit * 0.5f;
-        for (int i = 0; i < 10; i++)
-        {
-            Fruit(s, bx + (rng.Signed() * bw * 0.34f), by - (bw * 0.12f) - (rng.NextFloat() * bw * 0.14f), bw * 0.11f, rng.Range(0, 5));
-        }
-
-        Basket(s, bx, by, bw);
+        Basket(s, bx, by, bw, 10, 5);
         Vase(s, bx + ((bx > s.w / 2f ? -1f : 1f) * s.unit * 0.45f), s.h * 0.92f, s.unit * 0.14f);
         Cherries(s, bx + ((bx > s.w / 2f ? 1f : -1f) * s.unit * 0.4f), s.h * 0.9f, s.unit * 0.05f);
     }

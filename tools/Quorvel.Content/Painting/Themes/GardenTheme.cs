@@ -122,38 +122,9 @@ public sealed class GardenTheme : IPictureTheme
     {
         Rng rng = s.rng;
         float horizonY = s.h * rng.Range(0.3f, 0.38f);
-        s.Backdrop([Colors.Hsl(205, 0.65f, 0.55f), Colors.Hsl(195, 0.55f, 0.85f)], null, 0, horizonY);
-        for (int i = 0; i < rng.Range(3, 6); i++)
-        {
-            Sky.Cumulus(s, rng.Range(0f, 1f) * s.w, horizonY * rng.Range(0.35f, 0.8f), s.unit * rng.Range(0.15f, 0.3f), Colors.Hsl(40, 0.4f, 0.99f), Colors.Hsl(210, 0.3f, 0.8f));
-        }
-
-        // A hedge and trees behind the garden.
-        Skyline hedge = Land.Hills(s, horizonY + (s.h * 0.05f), s.h * 0.03f, s.unit * 0.1f, 4);
-        for (int i = 0; i < 5; i++)
-        {
-            float x = rng.Range(0f, s.w);
-            Flora.RoundTree(s, x, hedge.YAt(x), s.unit * rng.Range(0.2f, 0.3f), Colors.Hsl(rng.Range(90f, 130f), 0.45f, 0.35f), new SKColor(90, 65, 50));
-        }
-
-        SKColor hedgeGreen = Colors.Hsl(110, 0.45f, 0.3f);
-        using (SKPath hedgeArea = Land.Layer(s, hedge, Colors.Shade(hedgeGreen, 0.1f), Colors.Shade(hedgeGreen, -0.2f), s.unit * 0.03f, 0.6f))
-        {
-            for (int i = 0; i < 200; i++)
-            {
-                float x = rng.Range(0f, s.w);
-                float y = rng.Range(hedge.YAt(x), hedge.YAt(x) + (s.h * 0.06f));
-                using SKPaint dab = Scene.Fill(Colors.Hsl(110 + rng.Range(-15f, 15f), 0.45f, rng.Range(0.22f, 0.42f)));
-                s.canvas.DrawCircle(x, y, s.unit * rng.Range(0.006f, 0.014f), dab);
-            }
-        }
-
-        // Lawn, beds and a path leading in.
+        // Sky, hedge and trees behind the lawn; beds and a path lead in.
+        Backyard(s, horizonY, Colors.Hsl(205, 0.65f, 0.55f), Colors.Hsl(195, 0.55f, 0.85f), rng.Range(90f, 110f));
         float lawnTop = horizonY + (s.h * 0.1f);
-        Skyline lawnLine = Land.Hills(s, lawnTop, s.h * 0.005f, s.unit * 0.5f, 2);
-        SKColor lawn = Colors.Hsl(rng.Range(90f, 110f), 0.5f, 0.45f);
-        using SKPath lawnArea = Land.Layer(s, lawnLine, Colors.Shade(lawn, 0.1f), Colors.Shade(lawn, -0.2f), s.unit * 0.05f, 0.35f);
-        s.Texture(lawnArea, s.unit * 0.02f, 0.35f, 6f, 0.5f);
         float pathX = s.w * rng.Range(0.35f, 0.65f);
         float benchX = pathX < s.w / 2f ? s.w * 0.78f : s.w * 0.22f;
         Gazebo(s, pathX, lawnTop + (s.h * 0.04f), s.unit * 0.16f);
@@ -314,8 +285,9 @@ public sealed class GardenTheme : IPictureTheme
         }
     }
 
-    /// <summary>Sky, a hedge with trees behind it and a lawn from the given line down.</summary>
-    private static (Skyline lawnLine, SKPath lawnArea) Backyard(Scene s, float horizonY, SKColor zenith, SKColor horizon, float lawnHue)
+    /// <summary>Sky, a hedge with trees behind it and a lawn below; returns the lawn's top.</summary>
+    /// <summary>Sky with clouds over a hedge with trees behind it; returns the hedge's top.</summary>
+    private static Skyline SkyAndHedge(Scene s, float horizonY, SKColor zenith, SKColor horizon)
     {
         Rng rng = s.rng;
         s.Backdrop([zenith, horizon], null, 0, horizonY);
@@ -329,17 +301,23 @@ public sealed class GardenTheme : IPictureTheme
         for (int i = 0; i < 6; i++)
         {
             float x = rng.Range(0f, s.w);
-            Flora.RoundTree(s, x, hedge.YAt(x), s.unit * rng.Range(0.16f, 0.26f), Colors.Hsl(rng.Range(80f, 130f), 0.45f, 0.36f), new SKColor(90, 65, 50));
+            Flora.RoundTree(s, x, hedge.YAt(x), s.unit * rng.Range(0.17f, 0.28f), Colors.Hsl(rng.Range(80f, 130f), 0.45f, 0.36f), new SKColor(90, 65, 50));
         }
 
         SKColor hedgeGreen = Colors.Hsl(110, 0.45f, 0.3f);
         Land.Layer(s, hedge, Colors.Shade(hedgeGreen, 0.1f), Colors.Shade(hedgeGreen, -0.2f), s.unit * 0.03f, 0.6f).Dispose();
+        return hedge;
+    }
 
+    /// <summary>Sky, a hedge with trees behind it and a lawn below; returns the lawn's top.</summary>
+    private static Skyline Backyard(Scene s, float horizonY, SKColor zenith, SKColor horizon, float lawnHue)
+    {
+        SkyAndHedge(s, horizonY, zenith, horizon);
         Skyline lawnLine = Land.Hills(s, horizonY + (s.h * 0.08f), s.h * 0.005f, s.unit * 0.5f, 2);
         SKColor lawn = Colors.Hsl(lawnHue, 0.5f, 0.45f);
-        SKPath lawnArea = Land.Layer(s, lawnLine, Colors.Shade(lawn, 0.1f), Colors.Shade(lawn, -0.2f), s.unit * 0.05f, 0.35f);
+        using SKPath lawnArea = Land.Layer(s, lawnLine, Colors.Shade(lawn, 0.1f), Colors.Shade(lawn, -0.2f), s.unit * 0.05f, 0.35f);
         s.Texture(lawnArea, s.unit * 0.02f, 0.35f, 6f, 0.5f);
-        return (lawnLine, lawnArea);
+        return lawnLine;
     }
 
     /// <summary>A round pond with water lilies, irises at its rim.</summary>
@@ -347,8 +325,7 @@ public sealed class GardenTheme : IPictureTheme
     {
         Rng rng = s.rng;
         float horizonY = s.h * rng.Range(0.24f, 0.3f);
-        (Skyline lawnLine, SKPath lawnArea) = Backyard(s, horizonY, Colors.Hsl(200, 0.6f, 0.6f), Colors.Hsl(185, 0.45f, 0.86f), 100f);
-        lawnArea.Dispose();
+        Backyard(s, horizonY, Colors.Hsl(200, 0.6f, 0.6f), Colors.Hsl(185, 0.45f, 0.86f), 100f);
         float cx = s.w * rng.Range(0.4f, 0.6f);
         float cy = s.h * 0.66f;
         float rx = s.w * 0.4f;
@@ -402,8 +379,7 @@ public sealed class GardenTheme : IPictureTheme
     {
         Rng rng = s.rng;
         float horizonY = s.h * rng.Range(0.3f, 0.36f);
-        (Skyline lawnLine, SKPath lawnArea) = Backyard(s, horizonY, Colors.Hsl(215, 0.55f, 0.55f), Colors.Hsl(45, 0.6f, 0.85f), 85f);
-        lawnArea.Dispose();
+        Skyline lawnLine = Backyard(s, horizonY, Colors.Hsl(215, 0.55f, 0.55f), Colors.Hsl(45, 0.6f, 0.85f), 85f);
         float top = lawnLine.YAt(s.w / 2f) + (s.h * 0.03f);
         int rows = 7;
         for (int r = 0; r < rows; r++)
@@ -715,8 +691,7 @@ public sealed class GardenTheme : IPictureTheme
     {
         Rng rng = s.rng;
         float horizonY = s.h * rng.Range(0.34f, 0.4f);
-        (Skyline lawnLine, SKPath lawnArea) = Backyard(s, horizonY, Colors.Hsl(195, 0.55f, 0.62f), Colors.Hsl(60, 0.5f, 0.88f), 95f);
-        lawnArea.Dispose();
+        Backyard(s, horizonY, Colors.Hsl(195, 0.55f, 0.62f), Colors.Hsl(60, 0.5f, 0.88f), 95f);
         float left = s.w * rng.Range(0.14f, 0.24f);
         float right = s.w - (s.w * rng.Range(0.14f, 0.24f));
         float floor = s.h * 0.8f;
