@@ -3,8 +3,8 @@ using SkiaSharp;
 namespace Quorvel.Content.Painting.Themes;
 
 /// <summary>
-/// Glass and stone: a rose window of leaded glass, a free stained-glass pattern, or a floor of square
-/// tesserae laid in a motif. Cells are found per pixel (nearest seed, distance to the shared edge).
+/// Glass and stone: a rose window or a tree in leaded glass, or a floor of square tesserae laid in a
+/// sunburst, waves with fish, a star lattice, nested squares or a harlequin of diamonds. Cells are found per pixel (nearest seed, distance to the shared edge).
 /// </summary>
 public sealed class MosaicTheme : IPictureTheme
 {
@@ -26,18 +26,29 @@ public sealed class MosaicTheme : IPictureTheme
 
     public void Paint(Scene s)
     {
-        // The three kinds take turns, so a world of seven holds each at least twice.
-        int mode = s.Composition(7) % 3;
-        switch (mode)
+        // Seven patterns, each with its own palette: a player tells the pictures apart at a glance.
+        switch (s.Composition(7))
         {
             case 0:
                 RoseWindow(s);
                 break;
             case 1:
-                FreeGlass(s);
+                GlassTree(s);
+                break;
+            case 2:
+                Tesserae(s, s_sunburst, 0.036f, new SKColor(214, 204, 182), Sunburst(s));
+                break;
+            case 3:
+                Tesserae(s, s_sea, 0.024f, new SKColor(226, 222, 210), WavesAndFish(s));
+                break;
+            case 4:
+                Tesserae(s, s_stone, 0.022f, new SKColor(205, 198, 186), StarLattice(s));
+                break;
+            case 5:
+                Tesserae(s, s_squares, 0.038f, new SKColor(232, 226, 214), ConcentricSquares(s));
                 break;
             default:
-                Tesserae(s);
+                Tesserae(s, s_harlequin, 0.032f, new SKColor(200, 196, 190), Diamonds(s));
                 break;
         }
 
@@ -90,15 +101,19 @@ public sealed class MosaicTheme : IPictureTheme
         Render(s, seeds, colours, new SKColor(28, 26, 34), s.unit * 0.006f, true, cx, cy);
     }
 
-    private static void FreeGlass(Scene s)
+    /// <summary>A leaded-glass window of a tree on a hill under a sun, the panes laid loosely as in free glass.</summary>
+    private static void GlassTree(Scene s)
     {
         Rng rng = s.rng;
         var seeds = new List<SKPoint>();
         var colours = new List<SKColor>();
-        float cell = s.unit * rng.Range(0.06f, 0.085f);
-        float hueShift = rng.Range(-20f, 20f);
-        int first = rng.Range(0, s_glass.Length);
-        int second = rng.Range(0, s_glass.Length);
+        float cell = s.unit * rng.Range(0.04f, 0.05f);
+        float treeX = s.w * rng.Range(0.4f, 0.6f);
+        float crownY = s.h * 0.4f;
+        float crownR = s.unit * rng.Range(0.26f, 0.32f);
+        float hillY = s.h * 0.72f;
+        float sunX = treeX < s.w / 2f ? s.w * 0.82f : s.w * 0.18f;
+        float sunY = s.h * 0.16f;
         float phase = rng.Range(0f, 100f);
         for (float y = cell / 2f; y < s.h + cell; y += cell)
         {
@@ -106,56 +121,207 @@ public sealed class MosaicTheme : IPictureTheme
             {
                 var p = new SKPoint(x + (rng.Signed() * cell * 0.4f), y + (rng.Signed() * cell * 0.4f));
                 seeds.Add(p);
-
-                // A slow field of colour bands sweeps across, with odd bright panes scattered in it.
-                float field = s.noise.Fbm(phase + (p.X / (s.unit * 0.45f)), p.Y / (s.unit * 0.45f), 3, 0.5f);
-                int index = field > 0.15f ? first : field < -0.15f ? second : (int)((field + 1f) * 4f) % s_glass.Length;
-                if (rng.Chance(0.18))
+                float field = s.noise.Fbm(phase + (p.X / (s.unit * 0.25f)), p.Y / (s.unit * 0.25f), 2, 0.5f);
+                float hill = hillY - (MathF.Sin((p.X / s.w * MathF.PI) + 0.3f) * s.h * 0.06f);
+                float cdx = (p.X - treeX) / crownR;
+                float cdy = (p.Y - crownY) / (crownR * 0.85f);
+                float sdx = p.X - sunX;
+                float sdy = p.Y - sunY;
+                SKColor colour;
+                if ((cdx * cdx) + (cdy * cdy) < 1f + (field * 0.35f))
                 {
-                    index = rng.Range(0, s_glass.Length);
+                    // Leaves in three greens, with a few red fruit among them.
+                    colour = rng.Chance(0.08) ? Colors.Hsl(355, 0.8f, 0.5f) : Colors.Hsl(95 + (field * 40f), 0.6f, 0.33f + (0.12f * (1f - cdy)) + (rng.Signed() * 0.05f));
+                }
+                else if (MathF.Abs(p.X - treeX) < s.unit * (0.06f + (0.3f * Math.Max(0f, (p.Y - hill + (s.unit * 0.08f)) / s.unit))) && p.Y > crownY && p.Y < hill + (cell * 0.5f))
+                {
+                    colour = Colors.Hsl(28, 0.5f, 0.3f + (rng.Signed() * 0.05f));
+                }
+                else if (p.Y > hill)
+                {
+                    float depth = (p.Y - hill) / (s.h - hill);
+                    colour = rng.Chance(0.1) ? Glass(s_glass[7], 0f, rng) : Colors.Hsl(115 - (depth * 30f), 0.55f, 0.45f - (depth * 0.12f) + (rng.Signed() * 0.05f));
+                }
+                else if ((sdx * sdx) + (sdy * sdy) < s.unit * s.unit * 0.012f)
+                {
+                    colour = Glass(s_glass[7], 0f, rng);
+                }
+                else
+                {
+                    float height = p.Y / hillY;
+                    colour = Colors.Hsl(210 - (height * 20f) + (field * 15f), 0.6f, 0.4f + (height * 0.22f) + (rng.Signed() * 0.05f));
                 }
 
-                colours.Add(Glass(s_glass[index], hueShift, rng));
+                colours.Add(colour);
             }
         }
 
-        Render(s, seeds, colours, new SKColor(30, 28, 36), s.unit * 0.006f, true, s.w * 0.35f, s.h * 0.3f);
+        Render(s, seeds, colours, new SKColor(30, 28, 36), s.unit * 0.006f, true, sunX, sunY);
     }
 
-    private static void Tesserae(Scene s)
+    private static readonly float[][] s_sunburst =
+    [
+        [48f, 0.9f, 0.58f], [30f, 0.9f, 0.52f], [8f, 0.75f, 0.45f], [225f, 0.55f, 0.32f], [40f, 0.6f, 0.82f], [200f, 0.5f, 0.5f],
+    ];
+
+    private static readonly float[][] s_sea =
+    [
+        [205f, 0.7f, 0.35f], [190f, 0.6f, 0.5f], [180f, 0.45f, 0.7f], [200f, 0.2f, 0.9f], [25f, 0.9f, 0.55f], [10f, 0.75f, 0.6f],
+    ];
+
+    private static readonly float[][] s_squares =
+    [
+        [275f, 0.45f, 0.38f], [45f, 0.75f, 0.55f], [170f, 0.5f, 0.4f], [330f, 0.55f, 0.55f], [60f, 0.3f, 0.85f], [240f, 0.35f, 0.3f],
+    ];
+
+    private static readonly float[][] s_harlequin =
+    [
+        [0f, 0.0f, 0.92f], [215f, 0.15f, 0.3f], [355f, 0.7f, 0.45f], [40f, 0.7f, 0.55f], [150f, 0.4f, 0.35f], [200f, 0.5f, 0.62f],
+    ];
+
+    /// <summary>Rays from a sun low in the picture, in bands that change colour further out.</summary>
+    private static Func<float, float, int> Sunburst(Scene s)
+    {
+        float cx = s.w * s.rng.Range(0.3f, 0.7f);
+        float cy = s.h * s.rng.Range(0.6f, 0.8f);
+        int rays = s.rng.Range(14, 22);
+        return (x, y) =>
+        {
+            float dx = (x - cx) / s.unit;
+            float dy = (y - cy) / s.unit;
+            float r = MathF.Sqrt((dx * dx) + (dy * dy));
+            if (r < 0.14f)
+            {
+                return r < 0.09f ? 0 : 1;
+            }
+
+            int ray = (int)MathF.Floor((MathF.Atan2(dy, dx) + MathF.PI) / (MathF.PI * 2f) * rays);
+            int band = (int)(r / 0.22f);
+            return (ray % 2 == 0) ? (band % 2 == 0 ? 0 : 2) : (band % 3 == 2 ? 5 : band % 2 == 0 ? 3 : 4);
+        };
+    }
+
+    /// <summary>Rolling waves in rows, with a shoal of fish swimming through them.</summary>
+    private static Func<float, float, int> WavesAndFish(Scene s)
+    {
+        Rng rng = s.rng;
+        float phase = rng.Range(0f, 6f);
+        var fish = new List<(float x, float y, float size, float dir)>();
+        int count = rng.Range(5, 8);
+        for (int i = 0; i < count; i++)
+        {
+            fish.Add((s.w * rng.Range(0.1f, 0.9f), s.h * (0.12f + (0.78f * (i + rng.NextFloat() * 0.6f) / count)), s.unit * rng.Range(0.11f, 0.16f), rng.Chance(0.5) ? 1f : -1f));
+        }
+
+        return (x, y) =>
+        {
+            foreach ((float fx, float fy, float size, float dir) in fish)
+            {
+                float u = (x - fx) * dir / size;
+                float v = (y - fy) / size;
+                if ((u * u) + (v * v * 4f) < 1f)
+                {
+                    return u > 0.55f && MathF.Abs(v - 0.06f) < 0.07f ? 3 : (u < -0.1f && u > -0.3f ? 5 : 4);
+                }
+
+                if (u < -0.85f && u > -1.45f && MathF.Abs(v) < (-0.85f - u) * 0.7f)
+                {
+                    return 5;
+                }
+            }
+
+            float wave = (y / s.unit * 7f) + (0.55f * MathF.Sin((x / s.unit * 11f) + phase + (MathF.Floor(y / s.unit * 7f) * 1.7f)));
+            int row = ((int)MathF.Floor(wave) % 4 + 4) % 4;
+            float crest = wave - MathF.Floor(wave);
+            return crest > 0.82f ? 3 : row;
+        };
+    }
+
+    /// <summary>Eight-pointed stars on a square lattice, crosses between them, each star's colour its own.</summary>
+    private static Func<float, float, int> StarLattice(Scene s)
+    {
+        float period = s.unit * s.rng.Range(0.3f, 0.36f);
+        return (x, y) =>
+        {
+            float gx = x / period;
+            float gy = y / period;
+            int column = (int)MathF.Floor(gx);
+            int row = (int)MathF.Floor(gy);
+            float u = gx - column - 0.5f;
+            float v = gy - row - 0.5f;
+            float star = MathF.Min(MathF.Max(MathF.Abs(u), MathF.Abs(v)), (MathF.Abs(u) + MathF.Abs(v)) * 0.5f);
+            if (star < 0.09f)
+            {
+                return 2;
+            }
+
+            if (star < 0.22f)
+            {
+                return (column + (row * 2)) % 4 switch { 0 => 0, 1 => 6, 2 => 4, _ => 5 };
+            }
+
+            if (MathF.Abs(u) > 0.44f || MathF.Abs(v) > 0.44f)
+            {
+                return 7;
+            }
+
+            return star < 0.27f ? 1 : 3;
+        };
+    }
+
+    /// <summary>Squares inside squares round an off-centre middle, each ring a colour of its own.</summary>
+    private static Func<float, float, int> ConcentricSquares(Scene s)
+    {
+        float cx = s.w * s.rng.Range(0.35f, 0.65f);
+        float cy = s.h * s.rng.Range(0.35f, 0.65f);
+        float ring = s.unit * s.rng.Range(0.055f, 0.07f);
+        return (x, y) =>
+        {
+            float d = MathF.Max(MathF.Abs(x - cx), MathF.Abs(y - cy)) / ring;
+            int band = (int)d;
+            return band % 6;
+        };
+    }
+
+    /// <summary>A harlequin of diamonds, the colour pairs changing from one large diamond to the next.</summary>
+    private static Func<float, float, int> Diamonds(Scene s)
+    {
+        float size = s.unit * s.rng.Range(0.09f, 0.12f);
+        return (x, y) =>
+        {
+            int a = (int)MathF.Floor((x + y) / size);
+            int b = (int)MathF.Floor((x - y + s.h * 4f) / size);
+            int region = ((a / 3) + (b / 3)) % 3;
+            bool dark = ((a + b) % 2) == 0;
+            return region switch
+            {
+                0 => dark ? 1 : 0,
+                1 => dark ? 2 : 3,
+                _ => dark ? 4 : 5,
+            };
+        };
+    }
+
+    /// <summary>
+    /// A floor of square tesserae coloured by a pattern, framed by a border of two rows of alternating stones;
+    /// the hues drift slowly across the floor, as hand-cut stones of one colour differ from batch to batch.
+    /// </summary>
+    private static void Tesserae(Scene s, float[][] palette, float size, SKColor grout, Func<float, float, int> pattern)
     {
         Rng rng = s.rng;
         var seeds = new List<SKPoint>();
         var colours = new List<SKColor>();
-        float cell = s.unit * rng.Range(0.032f, 0.045f);
-        float cx = s.w * rng.Range(0.35f, 0.65f);
-        float cy = s.h * rng.Range(0.35f, 0.65f);
-        int motif = rng.Range(0, 3);
-        int[] bands = [.. Enumerable.Range(0, 8).Select(_ => rng.Range(0, s_stone.Length))];
-        float petals = rng.Range(5, 9);
-        int frameA = rng.Range(0, s_stone.Length);
-        int frameB = (frameA + rng.Range(1, s_stone.Length)) % s_stone.Length;
-        float phase = rng.Range(0f, 6f);
+        float cell = s.unit * size;
+        int frameA = rng.Range(0, palette.Length);
+        int frameB = (frameA + rng.Range(1, palette.Length)) % palette.Length;
+        float phase = rng.Range(0f, 100f);
         for (float y = cell / 2f; y < s.h + cell; y += cell)
         {
             for (float x = cell / 2f; x < s.w + cell; x += cell)
             {
                 var p = new SKPoint(x + (rng.Signed() * cell * 0.12f), y + (rng.Signed() * cell * 0.12f));
                 seeds.Add(p);
-                float dx = (p.X - cx) / s.unit;
-                float dy = (p.Y - cy) / s.unit;
-                float r = MathF.Sqrt((dx * dx) + (dy * dy));
-                float a = MathF.Atan2(dy, dx);
-                float value = motif switch
-                {
-                    0 => (r * 9f) + (0.8f * MathF.Cos((a * petals) + phase) * MathF.Min(1f, r * 4f)),
-                    1 => (p.Y / s.unit * 6f) + (0.9f * MathF.Sin((p.X / s.unit * 9f) + phase)),
-                    _ => (MathF.Abs(dx) + MathF.Abs(dy)) * 10f + (0.5f * MathF.Sin(a * 4f)),
-                };
-                int band = ((int)MathF.Floor(value) % bands.Length + bands.Length) % bands.Length;
-                int stone = bands[band];
-
-                // A border of two rows of alternating stones frames the floor.
+                int stone = pattern(p.X, p.Y);
                 float border = MathF.Min(MathF.Min(p.X, s.w - p.X), MathF.Min(p.Y, s.h - p.Y));
                 if (border < cell * 3f)
                 {
@@ -163,11 +329,12 @@ public sealed class MosaicTheme : IPictureTheme
                     stone = border < cell * 1.5f ? frameA : (along % 2 == 0 ? frameA : frameB);
                 }
 
-                colours.Add(Glass(s_stone[stone], 0f, rng, 0.06f));
+                float drift = 16f * s.noise.Fbm(phase + (p.X / (s.unit * 0.5f)), p.Y / (s.unit * 0.5f), 2, 0.5f);
+                colours.Add(Glass(palette[stone % palette.Length], drift, rng, 0.06f));
             }
         }
 
-        Render(s, seeds, colours, new SKColor(205, 198, 186), cell * 0.09f, false, s.w * 0.3f, s.h * 0.2f);
+        Render(s, seeds, colours, grout, cell * 0.09f, false, s.w * 0.3f, s.h * 0.2f);
     }
 
     private static SKColor Glass(float[] hsl, float hueShift, Rng rng, float jitter = 0.05f)

@@ -258,7 +258,7 @@ public sealed class MountainsTheme : IPictureTheme
         }
     }
 
-    private static void Cabin(Scene s, float x, Skyline ground, float size)
+    public static void Cabin(Scene s, float x, Skyline ground, float size)
     {
         float groundY = ground.YAt(x) + (size * 0.15f);
         float wallH = size * 0.5f;
