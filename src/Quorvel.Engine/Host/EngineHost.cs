@@ -22,6 +22,7 @@ public class EngineHost : IDisposable
     private readonly DrawListSnapshot m_lastDrawn = new();
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private double m_lastFrameTime;
+    private double m_deadline = double.NaN;
     private CursorShape m_cursor;
     private bool m_backgrounded;
     private bool m_shutDown;
@@ -149,9 +150,9 @@ public class EngineHost : IDisposable
             RenderIfChanged();
         }
 
-        lastFrameSeconds = backend.GetTime() - frameStart;
-        int target = Application.targetFrameRate;
-        backend.WaitUntil(frameStart + (1.0 / (target > 0 ? target : DEFAULT_FRAME_RATE)));
+        double now = backend.GetTime();
+        lastFrameSeconds = now - frameStart;
+        backend.WaitUntil(NextDeadline(frameStart, now));
 
         if (backend.closeRequested)
         {
@@ -159,6 +160,26 @@ public class EngineHost : IDisposable
         }
 
         return !quitRequested;
+    }
+
+    /// <summary>
+    /// The time this frame's wait ends: one period after the last deadline, so the time spent polling and
+    /// waking up is not added to every frame and the average rate is the target. A frame that ends more
+    /// than a period behind (a slow frame, the time spent in the background) starts the schedule anew from
+    /// its own start instead of rushing frames to catch up.
+    /// </summary>
+    private double NextDeadline(double frameStart, double now)
+    {
+        int target = Application.targetFrameRate;
+        double period = 1.0 / (target > 0 ? target : DEFAULT_FRAME_RATE);
+        double deadline = m_deadline + period;
+        if (double.IsNaN(m_deadline) || deadline < now - period || deadline > frameStart + period)
+        {
+            deadline = frameStart + period;
+        }
+
+        m_deadline = deadline;
+        return deadline;
     }
 
     /// <summary>The cursor the pointer's hit asks for; the backend hears only changes.</summary>

@@ -63,7 +63,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     /// <summary>The icon theme sizes handed to the window system, which picks the one it needs.</summary>
     public static readonly int[] ICON_SIZES = [16, 32, 48, 64, 128, 256];
 
-    private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private readonly long m_clockOrigin = Stopwatch.GetTimestamp();
     private readonly RaylibWindowOptions m_options;
     private readonly RaylibRenderer m_renderer = new();
     private readonly RaylibFontLoader m_fonts;
@@ -166,7 +166,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             ToggleFullScreen();
         }
 
-        Log.Info($"Window {windowWidth}×{windowHeight} at {dpi:0} dpi, {Rlgl.GetVersion()}, MSAA {(m_msaa == 4 ? "4×" : "off")}, audio {(m_audio.available ? "on" : "off")}");
+        Log.Info($"Window {windowWidth}×{windowHeight} at {dpi:0} dpi, {Rlgl.GetVersion()}, MSAA {(m_msaa == 4 ? "4×" : "off")}, audio {(m_audio.available ? "on" : "off")}, frames paced by {FramePacer.method}");
     }
 
     public override int windowWidth => Raylib.GetScreenWidth();
@@ -241,25 +241,14 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         return dpi is >= 50f and <= 1000f ? dpi : 96f;
     }
 
-    public override double GetTime() => m_clock.Elapsed.TotalSeconds;
+    public override double GetTime() => (Stopwatch.GetTimestamp() - m_clockOrigin) / (double)Stopwatch.Frequency;
 
+    /// <summary>Sleeps to the deadline in one absolute wait: nothing spins, and a late wake-up is not carried into the next frame's deadline.</summary>
     public override void WaitUntil(double time)
     {
-        if (!paced)
+        if (paced)
         {
-            return;
-        }
-
-        double remaining = time - GetTime();
-        if (remaining > 0.002)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
-        }
-
-        // The last millisecond is spun, as sleeping overshoots it.
-        while (GetTime() < time)
-        {
-            Thread.SpinWait(32);
+            FramePacer.SleepUntil(m_clockOrigin + (long)(time * Stopwatch.Frequency));
         }
     }
 
