@@ -157,11 +157,23 @@ internal sealed class TimedBackend : EngineBackend
         injector?.Apply(input, windowHeight);
     }
 
-    public override void Render(DrawList list)
+    public override void Render(DrawList list) => Render(list, null);
+
+    public override void Render(DrawList list, FrameDamage damage) => Render(list, (FrameDamage?)damage);
+
+    private void Render(DrawList list, FrameDamage? damage)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         m_clock.Restart();
-        m_inner.Render(list);
+        if (damage != null)
+        {
+            m_inner.Render(list, damage);
+        }
+        else
+        {
+            m_inner.Render(list);
+        }
+
         drawMilliseconds += m_clock.Elapsed.TotalMilliseconds;
         drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }

@@ -20,6 +20,7 @@ public class EngineHost : IDisposable
     private readonly List<object> m_destroyWorking = [];
     private readonly TreeRenderer m_renderer = new();
     private readonly DrawListSnapshot m_lastDrawn = new();
+    private readonly FrameDamage m_damage = new();
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private double m_lastFrameTime;
     private double m_deadline = double.NaN;
@@ -199,6 +200,8 @@ public class EngineHost : IDisposable
     public void Render()
     {
         BuildDrawList();
+        m_damage.Reset(drawList.width, drawList.height);
+        m_damage.SetFull();
         Draw();
     }
 
@@ -209,7 +212,7 @@ public class EngineHost : IDisposable
     public bool RenderIfChanged()
     {
         BuildDrawList();
-        if (!backend.redrawRequired && m_lastDrawn.Matches(drawList))
+        if (m_lastDrawn.Compare(drawList, m_damage) && !backend.redrawRequired)
         {
             unchangedFrames++;
             return false;
@@ -218,6 +221,9 @@ public class EngineHost : IDisposable
         Draw();
         return true;
     }
+
+    /// <summary>Where the last frame drawn differed from the one before it (the whole window for <see cref="Render"/>).</summary>
+    public FrameDamage lastDamage => m_damage;
 
     private void BuildDrawList()
     {
@@ -230,7 +236,7 @@ public class EngineHost : IDisposable
 
     private void Draw()
     {
-        backend.Render(drawList);
+        backend.Render(drawList, m_damage);
         if (renderedFrames == 0)
         {
             StartupClock.FirstFramePresented();

@@ -66,6 +66,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     private readonly long m_clockOrigin = Stopwatch.GetTimestamp();
     private readonly RaylibWindowOptions m_options;
     private readonly RaylibRenderer m_renderer = new();
+    private readonly KeptFrame m_frames = new();
     private readonly RaylibFontLoader m_fonts;
     private readonly IAudioDevice m_audio;
     private bool m_eventsPolled = true;
@@ -350,12 +351,30 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     /// <summary>Multisampling samples the window was opened with.</summary>
     public int msaaSamples => m_msaa;
 
-    public override void Render(DrawList list)
+    public override void Render(DrawList list) => Draw(list, null);
+
+    public override void Render(DrawList list, FrameDamage damage) => Draw(list, damage);
+
+    /// <summary>
+    /// Draws into the kept frame (all of it, or only the damaged rectangles, each cleared and redrawn under its
+    /// scissor) and presents that by one blit. Without a kept frame (multisampling, or a GPU that cannot make
+    /// one) every frame is drawn whole into the window.
+    /// </summary>
+    private void Draw(DrawList list, FrameDamage? damage)
     {
         Raylib.BeginDrawing();
         Color c = list.clearColor;
-        Raylib.ClearBackground(new Raylib_cs.Color(c.rByte, c.gByte, c.bByte, (byte)255));
-        m_renderer.Draw(list);
+        var clear = new Raylib_cs.Color(c.rByte, c.gByte, c.bByte, (byte)255);
+        if (m_frames.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), m_msaa == 0 && partialRedraw))
+        {
+            m_frames.Draw(m_renderer, list, damage, clear);
+        }
+        else
+        {
+            Raylib.ClearBackground(clear);
+            m_renderer.Draw(list);
+            m_frames.DrewDirectly(list.width, list.height);
+        }
 
         if (m_screenshotPath != null || m_captureRequested)
         {
@@ -366,6 +385,14 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         m_eventsPolled = true;
         m_lastPresent = GetTime();
     }
+
+    /// <summary>False draws every frame whole, straight into the window (to compare the two, and for benchmarks of whole frames).</summary>
+    public bool partialRedraw { get; set; } = true;
+
+    /// <summary>What the last frame drew: whole, some rectangles or nothing (only presented again), and how many pixels.</summary>
+    public RedrawKind lastRedraw => m_frames.lastKind;
+
+    public long lastRedrawPixels => m_frames.lastPixels;
 
     private unsafe void Capture()
     {
@@ -465,6 +492,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         }
 
         m_fonts.UnloadAll();
+        m_frames.Unload();
         m_renderer.Shutdown();
         Raylib.CloseWindow();
         m_closed = true;
