@@ -157,11 +157,11 @@ internal sealed class TimedBackend : EngineBackend
         injector?.Apply(input, windowHeight);
     }
 
-    public override void Render(DrawList list) => Render(list, null);
+    public override void Render(DrawList list) => Timed(list, null);
 
-    public override void Render(DrawList list, FrameDamage damage) => Render(list, (FrameDamage?)damage);
+    public override void Render(DrawList list, FrameDamage damage) => Timed(list, damage);
 
-    private void Render(DrawList list, FrameDamage? damage)
+    private void Timed(DrawList list, FrameDamage? damage)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         m_clock.Restart();
