@@ -67,6 +67,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     private readonly RaylibWindowOptions m_options;
     private readonly RaylibRenderer m_renderer = new();
     private readonly KeptFrame m_frames = new();
+    private int m_presented;
     private readonly RaylibFontLoader m_fonts;
     private readonly IAudioDevice m_audio;
     private bool m_eventsPolled = true;
@@ -149,15 +150,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         Resources.fontLoader = m_fonts;
         if (options.loadDefaultFont)
         {
-            EngineFont? font = Resources.LoadFont(DEFAULT_FONT);
-            if (font is RaylibFont)
-            {
-                EngineFont.defaultFont = font;
-            }
-            else
-            {
-                Log.Warning($"The default font '{DEFAULT_FONT}' could not be loaded; text will not show");
-            }
+            // Building the glyph atlas is a good part of a start; the loading screen shows no text, so it waits
+            // for the first frame to be on screen (or for the first text that asks for it).
+            EngineFont.SetDefaultFontLoader(LoadDefaultFont);
         }
 
         m_audio = options.audio ? (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? new SilentAudioDevice() : new SilentAudioDevice();
@@ -168,6 +163,18 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         }
 
         Log.Info($"Window {windowWidth}×{windowHeight} at {dpi:0} dpi, {Rlgl.GetVersion()}, MSAA {(m_msaa == 4 ? "4×" : "off")}, audio {(m_audio.available ? "on" : "off")}, frames paced by {FramePacer.method}");
+    }
+
+    private static EngineFont? LoadDefaultFont()
+    {
+        EngineFont? font = Resources.LoadFont(DEFAULT_FONT);
+        if (font is RaylibFont)
+        {
+            return font;
+        }
+
+        Log.Warning($"The default font '{DEFAULT_FONT}' could not be loaded; text will not show");
+        return null;
     }
 
     public override int windowWidth => Raylib.GetScreenWidth();
@@ -255,6 +262,12 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     public override void PollInput(InputState input)
     {
+        // The frame after the first picture builds the font that frame did without.
+        if (m_presented > 0 && EngineFont.defaultFontPending)
+        {
+            _ = EngineFont.defaultFont;
+        }
+
         // EndDrawing polls the window's events; a frame that drew nothing must poll itself.
         if (!m_eventsPolled)
         {
@@ -365,7 +378,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         Raylib.BeginDrawing();
         Color c = list.clearColor;
         var clear = new Raylib_cs.Color(c.rByte, c.gByte, c.bByte, (byte)255);
-        if (m_frames.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), m_msaa == 0 && partialRedraw))
+        // The first frame goes straight to the window: the copy from a kept frame costs a software renderer a
+        // one-time set-up that would delay the first picture.
+        if (m_frames.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), m_msaa == 0 && partialRedraw && m_presented > 0))
         {
             m_frames.Draw(m_renderer, list, damage, clear);
         }
@@ -384,6 +399,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         Raylib.EndDrawing();
         m_eventsPolled = true;
         m_lastPresent = GetTime();
+        m_presented++;
     }
 
     /// <summary>False draws every frame whole, straight into the window (to compare the two, and for benchmarks of whole frames).</summary>
@@ -486,7 +502,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             Resources.fontLoader = null;
         }
 
-        if (EngineFont.defaultFont is RaylibFont)
+        if (EngineFont.defaultFontPending || EngineFont.defaultFont is RaylibFont)
         {
             EngineFont.defaultFont = new HeadlessFont();
         }
