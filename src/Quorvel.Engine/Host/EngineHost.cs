@@ -180,6 +180,7 @@ public class EngineHost : IDisposable
         }
 
         m_deadline = deadline;
+        StartupClock.FramePaced(period);
         return deadline;
     }
 

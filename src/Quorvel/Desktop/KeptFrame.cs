@@ -17,6 +17,9 @@ public enum RedrawKind
     Full,
 }
 
+/// <summary>Counts of frames drawn whole, in part and not at all (presented again), and of the pixels drawn.</summary>
+public readonly record struct RedrawTotals(int full, int partial, int none, long pixels);
+
 /// <summary>
 /// The last frame, kept in a render target so a frame that changed in a few places redraws only those and
 /// presents the rest as it was: the back buffer's contents after a swap are not defined, the target's are.
@@ -38,9 +41,36 @@ internal sealed partial class KeptFrame
     // The list whose picture the target holds: a frame of another list (another host) is drawn whole.
     private DrawList? m_list;
 
-    public RedrawKind lastKind { get; private set; }
+    public RedrawKind lastKind
+    {
+        get => m_lastKind;
+        private set
+        {
+            m_lastKind = value;
+            totals = value switch
+            {
+                RedrawKind.Full => totals with { full = totals.full + 1 },
+                RedrawKind.Partial => totals with { partial = totals.partial + 1 },
+                _ => totals with { none = totals.none + 1 },
+            };
+        }
+    }
 
-    public long lastPixels { get; private set; }
+    public long lastPixels
+    {
+        get => m_lastPixels;
+        private set
+        {
+            m_lastPixels = value;
+            totals = totals with { pixels = totals.pixels + value };
+        }
+    }
+
+    /// <summary>Frames of each kind and pixels redrawn since the window opened.</summary>
+    public RedrawTotals totals { get; private set; }
+
+    private RedrawKind m_lastKind;
+    private long m_lastPixels;
 
     /// <summary>Binds nothing yet; makes or resizes the target. False when frames go straight to the window.</summary>
     public bool Begin(int width, int height, bool wanted)

@@ -410,6 +410,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     public long lastRedrawPixels => m_frames.lastPixels;
 
+    /// <summary>Frames drawn whole, in part and not at all, and pixels drawn, since the window opened (for the benchmarks).</summary>
+    public RedrawTotals redrawTotals => m_frames.totals;
+
     private unsafe void Capture()
     {
         // Everything queued must reach the back buffer before it is read.

@@ -52,6 +52,15 @@ public sealed partial class VirtualDisplay : IDisposable
             return new VirtualDisplay(existing, null);
         }
 
+        return OpenPrivate();
+    }
+
+    /// <summary>
+    /// Always starts an Xvfb of its own: a window without the focus may sleep, so two programs measured on one
+    /// display would hold each other back.
+    /// </summary>
+    public static VirtualDisplay OpenPrivate()
+    {
         string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
         var random = new Random();
         string lastError = "";
