@@ -241,7 +241,9 @@ internal sealed class IdleBenchmark : IBenchmark
 
                     if (longLevel)
                     {
-                        PopupManager.instance!.Show("store", null, false);
+                        // Through the bottom bar's button, as a player opens it: the level pauses behind it.
+                        Element button = screen.element.FindDeep("StoreButton") ?? throw new InvalidOperationException("The game screen has no store button");
+                        input.Click(button);
                         RealGame.RunUntil(host, () => PopupManager.instance is { showing: true, currentPopupName: "store" }, "the store popup");
                         stretches.Add(Measure(host, window, "store popup", seconds, ""));
                         return stretches;
@@ -308,14 +310,30 @@ internal sealed class IdleBenchmark : IBenchmark
     {
         private readonly AutoPlayInput m_player = new(new AutoPlayer { gameMode = true, playing = false });
         private int m_backFrames;
+        private int m_clickFrames;
+        private System.Numerics.Vector2 m_clickAt;
 
         public AutoPlayer autoPlayer => m_player.player;
 
         public void PressBack() => m_backFrames = 2;
 
+        /// <summary>Presses the left button over the element's centre for a frame and releases it the next.</summary>
+        public void Click(Element target)
+        {
+            System.Numerics.Vector3 p = target.TransformPoint(new System.Numerics.Vector3(target.rect.center, 0f));
+            m_clickAt = new System.Numerics.Vector2(p.X, p.Y);
+            m_clickFrames = 3;
+        }
+
         public void Apply(InputState input, int windowHeight)
         {
             m_player.Apply(input, windowHeight);
+            if (m_clickFrames > 0)
+            {
+                input.mousePosition = m_clickAt;
+                input.SetMouseButton(0, m_clickFrames == 2);
+                m_clickFrames--;
+            }
 
             // Held one frame and released the next: the game acts on the release.
             if (m_backFrames > 0)
