@@ -14,8 +14,11 @@ namespace Quorvel.Desktop;
 /// <summary>How the desktop window starts.</summary>
 public sealed record RaylibWindowOptions
 {
-    /// <summary>Where window.json and screenshots go.</summary>
+    /// <summary>Where screenshots go.</summary>
     public required string dataFolder { get; init; }
+
+    /// <summary>Where window.json goes; the data folder when not given.</summary>
+    public string? configFolder { get; init; }
 
     /// <summary>A size that overrides the remembered one.</summary>
     public int? width { get; init; }
@@ -89,7 +92,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         m_options = options;
         paced = options.pace;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        WindowSettings saved = options.rememberWindow ? WindowSettings.Load(options.dataFolder) : new WindowSettings();
+        WindowSettings saved = options.rememberWindow ? WindowSettings.Load(settingsFolder) : new WindowSettings();
         m_remembered = saved;
         if (options.width is int w && options.height is int h)
         {
@@ -170,6 +173,8 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     }
 
     public override int windowWidth => Raylib.GetScreenWidth();
+
+    private string settingsFolder => m_options.configFolder ?? m_options.dataFolder;
 
     /// <summary>False makes frame pacing return at once (benchmarks time a frame's work this way).</summary>
     public bool paced { get; set; }
@@ -457,7 +462,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         if (m_options.rememberWindow)
         {
-            WindowSettings.AfterRun(m_remembered, RememberWindow(), m_runSize).Save(m_options.dataFolder);
+            WindowSettings.AfterRun(m_remembered, RememberWindow(), m_runSize).Save(settingsFolder);
         }
 
         if (m_audio is RaylibAudioDevice device)
