@@ -94,6 +94,9 @@ public static class Application
 
     public static bool isFocused => EngineHost.current?.focused ?? true;
 
+    /// <summary>How long the application last stayed in the background, in seconds; read when it comes back.</summary>
+    public static double lastSecondsAway => EngineHost.current?.lastSecondsAway ?? 0;
+
     public static bool isQuitting => EngineHost.current?.quitRequested ?? false;
 
     /// <summary>Raised when the application goes to the background (true) and comes back (false).</summary>
