@@ -106,7 +106,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         m_msaa = saved.msaa;
 
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        // Minimised, raylib would otherwise wait for the next window event inside its event poll, and the game
+        // would neither show its reminders nor hear a request to quit until the window came back.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.vsync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -214,14 +216,14 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     }
 
     /// <summary>
-    /// False while minimised or while another window has the focus. A display that never reports focus
+    /// False while minimised, hidden or while another window has the focus. A display that never reports focus
     /// (a virtual one without a window manager) counts as focused, or the game would never run there.
     /// </summary>
     public override bool focused
     {
         get
         {
-            if (Raylib.IsWindowMinimized())
+            if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
             {
                 return false;
             }
