@@ -176,8 +176,13 @@ public sealed class GameScreen : MenuScreen
     protected override void Update()
     {
         m_timer += Time.unscaledDeltaTime;
-        bool backFromAway = m_backFromAway;
-        m_backFromAway = false;
+        // Back during the fade or the entrance into a level, the level waits for the player once play begins.
+        bool backFromAway = m_backFromAway && m_state == State.GAME_ON;
+        if (m_state is not (State.FADING_IN or State.LEVEL_ENTERING))
+        {
+            m_backFromAway = false;
+        }
+
         if (m_level == null)
         {
             return;

@@ -241,6 +241,23 @@ public sealed class GameScreenTests : LevelTest
         }
     }
 
+    [Fact]
+    public void Away_during_the_fade_into_the_first_level_it_waits_in_the_pause_popup_once_play_begins()
+    {
+        Config.instance.SetValue("game.tutorialsEnabled", false);
+        progress.level = 1;
+        progress.canResume = false;
+        host.Step();
+        Assert.Equal(GameScreen.State.FADING_IN, m_screen.state);
+
+        Away(10);
+
+        Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.GAME_ON, 120));
+        host.Step();
+        Assert.Equal("pause", m_popups.currentPopupName);
+        Assert.True(screenLevel.paused);
+    }
+
     [Theory]
     [InlineData("popup")]
     [InlineData("lesson")]
