@@ -96,6 +96,7 @@ public sealed class DesktopNotifications : IDisposable
                     null).ConfigureAwait(false);
                 FileNotificationService.presenter = notifications.Show;
                 FileNotificationService.withdrawShown = notifications.WithdrawShown;
+                Log.Info("[Notifications] Reminders due while the game is in the background show on the desktop");
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
