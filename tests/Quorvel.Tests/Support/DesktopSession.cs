@@ -239,13 +239,3 @@ public sealed class NotificationRecorder : IPathMethodHandler
         return default;
     }
 }
-
-/// <summary>A test that needs a desktop of its own; skipped, saying why, where its tools are missing.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class DesktopFactAttribute : FactAttribute
-{
-    public DesktopFactAttribute()
-    {
-        Skip = DesktopSession.unavailableReason!;
-    }
-}
