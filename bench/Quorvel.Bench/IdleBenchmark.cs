@@ -36,7 +36,7 @@ internal sealed class IdleBenchmark : IBenchmark
         int seconds = args.Int("seconds", 6);
         int shortLevel = args.Int("short-level", 11);
         int longLevel = args.Int("long-level", 12);
-        using VirtualDisplay display = VirtualDisplay.OpenPrivate();
+        using VirtualDisplay display = VirtualDisplay.StartXvfb();
         MachineLoad.Print("start");
 
         // Bare windows between the game's processes: B G B G' B, so every game stretch has one on each side.

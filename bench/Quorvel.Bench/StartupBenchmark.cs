@@ -28,7 +28,7 @@ internal sealed partial class StartupBenchmark : IBenchmark
     {
         int runs = args.Int("runs", 5);
         string program = args.Text("program", Path.Combine(AppContext.BaseDirectory, "Quorvel.dll"));
-        using VirtualDisplay display = VirtualDisplay.OpenPrivate();
+        using VirtualDisplay display = VirtualDisplay.StartXvfb();
         MachineLoad.Print("start");
         string script = Path.Combine(Path.GetTempPath(), "quorvel-startup-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(script, CONSENT_SCRIPT);

@@ -23,7 +23,7 @@ internal sealed class TransitionBenchmark : IBenchmark
     {
         int transitions = args.Int("transitions", 6);
         int firstLevel = args.Int("level", 10);
-        using VirtualDisplay display = VirtualDisplay.OpenPrivate();
+        using VirtualDisplay display = VirtualDisplay.StartXvfb();
         display.UseInThisProcess();
         MachineLoad.Print("start");
         Log.minimumLevel = LogLevel.Warning;

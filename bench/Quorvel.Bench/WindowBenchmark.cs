@@ -40,7 +40,7 @@ internal sealed class WindowBenchmark : IBenchmark
             throw new ArgumentException($"--tree takes level or grid, not '{tree}'");
         }
 
-        using VirtualDisplay display = VirtualDisplay.OpenPrivate();
+        using VirtualDisplay display = VirtualDisplay.StartXvfb();
         display.UseInThisProcess();
         MachineLoad.Print("start");
         string data = Directory.CreateTempSubdirectory("quorvel-bench-").FullName;

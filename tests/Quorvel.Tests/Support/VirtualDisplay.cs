@@ -52,14 +52,11 @@ public sealed partial class VirtualDisplay : IDisposable
             return new VirtualDisplay(existing, null);
         }
 
-        return OpenPrivate();
+        return StartXvfb();
     }
 
-    /// <summary>
-    /// Always starts an Xvfb of its own: a window without the focus may sleep, so two programs measured on one
-    /// display would hold each other back.
-    /// </summary>
-    public static VirtualDisplay OpenPrivate()
+    /// <summary>Starts a private Xvfb whatever DISPLAY says (for a test that brings its own window manager).</summary>
+    public static VirtualDisplay StartXvfb()
     {
         string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
         var random = new Random();
