@@ -197,20 +197,9 @@ public sealed class PartialRedrawTests : IDisposable
         var host = new EngineHost(comparing);
         try
         {
-            var managers = new Element("Managers");
-            managers.AddComponent<AssetBundleManager>().Init();
-            managers.AddComponent<PuzzleManager>().Init();
-            managers.AddComponent<LevelManager>().Init();
-            Level level = Templates.InstantiateOrThrow("Prefabs/Game/Level", host.rootCanvas).GetComponent<Level>()!;
-            level.Init();
-            level.GetComponentInChildren<LevelTimer>()!.Init(level);
-            level.Resume();
-
             // Drags, drops, the ticking timer, the win's animation and shine: every kind of frame play draws.
-            var driver = new AutoPlayer(level) { pace = new AutoPlayer.Pace(0f, 0f, 12f / 60f, 6f / 60f) };
-            window.injector = new AutoPlayInput(driver, 1f / 60f);
-            var player = new SteppedAutoPlayer(driver, driver.puzzle!, () => host.RunFrame());
-            player.Solve();
+            Level level = WindowLevel.Start(host, null);
+            WindowLevel.Player(level, window, host).Solve();
             for (int frame = 0; frame < 600 && level.state != Level.State.DONE && comparing.fault == null; frame++)
             {
                 host.RunFrame();
