@@ -30,6 +30,12 @@ public sealed partial class FramePacerTests
     }
 
     [Fact]
+    public void The_log_names_the_absolute_wait_in_use()
+    {
+        Assert.Equal("clock_nanosleep (absolute)", FramePacer.method);
+    }
+
+    [Fact]
     public void A_deadline_already_past_returns_at_once()
     {
         long before = Stopwatch.GetTimestamp();

@@ -15,6 +15,9 @@ internal static partial class FramePacer
     private const int TIMER_ABSTIME = 1;
     private const int EINTR = 4;
 
+    private static string s_method = "";
+
+    // After s_method, which Choose sets: static fields are initialised in the order they are written.
     private static readonly Wait s_wait = Choose();
 
     private delegate void Wait(long timestamp);
@@ -29,23 +32,23 @@ internal static partial class FramePacer
     }
 
     /// <summary>The name of the wait in use, for the log.</summary>
-    public static string method { get; private set; } = "";
+    public static string method => s_method;
 
     private static Wait Choose()
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            method = "clock_nanosleep (absolute)";
+            s_method = "clock_nanosleep (absolute)";
             return SleepPosix;
         }
 
         if (OperatingSystem.IsWindows() && WindowsTimer.TryCreate() is WindowsTimer timer)
         {
-            method = "high-resolution waitable timer";
+            s_method = "high-resolution waitable timer";
             return timer.SleepUntil;
         }
 
-        method = "Thread.Sleep";
+        s_method = "Thread.Sleep";
         return SleepPlain;
     }
 
