@@ -111,7 +111,7 @@ internal sealed partial class KeptFrame
             || damage.area > FULL_REDRAW_SHARE * width * height;
         if (whole || !damage!.isEmpty)
         {
-            renderer.Prepare(list);
+            renderer.Prepare(list, whole ? default : damage!.rects);
             Raylib.BeginTextureMode(m_target);
             if (whole)
             {

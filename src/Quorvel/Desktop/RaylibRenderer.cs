@@ -191,18 +191,41 @@ internal sealed class RaylibRenderer
         Submit(false, 0, 0, 0, 0);
     }
 
-    /// <summary>Plans the frame's draws and uploads what changed; <see cref="Submit"/> then draws it, whole or in parts.</summary>
-    public void Prepare(DrawList list)
+    /// <summary>
+    /// Plans the frame's draws and uploads what changed; <see cref="Submit"/> then draws it, whole or in parts.
+    /// Given <paramref name="only"/> (window rectangles, y up), triangles that touch none of them are left out:
+    /// under those rectangles' scissors they would light no pixel, and a software renderer would still
+    /// transform and sort every one.
+    /// </summary>
+    public void Prepare(DrawList list, ReadOnlySpan<PixelRect> only = default)
     {
         trianglesDrawn = 0;
         batchesDrawn = 0;
         layersUploaded = 0;
-        Plan(list);
+        Plan(list, only);
         Upload();
     }
 
+    /// <summary>Whether a triangle's bounds (window pixels, y up) reach any of the rectangles.</summary>
+    private static bool Touches(in UIVertex a, in UIVertex b, in UIVertex c, ReadOnlySpan<PixelRect> rects)
+    {
+        float x0 = MathF.Min(a.position.X, MathF.Min(b.position.X, c.position.X));
+        float x1 = MathF.Max(a.position.X, MathF.Max(b.position.X, c.position.X));
+        float y0 = MathF.Min(a.position.Y, MathF.Min(b.position.Y, c.position.Y));
+        float y1 = MathF.Max(a.position.Y, MathF.Max(b.position.Y, c.position.Y));
+        foreach (PixelRect r in rects)
+        {
+            if (x1 >= r.x && x0 <= r.xMax && y1 >= r.y && y0 <= r.yMax)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Turns the list's batches into GPU vertices, 16-bit indices and merged draw calls.</summary>
-    private void Plan(DrawList list)
+    private void Plan(DrawList list, ReadOnlySpan<PixelRect> only)
     {
         foreach (Layer layer in m_layers)
         {
@@ -263,6 +286,11 @@ internal sealed class RaylibRenderer
             EnsureIndices(current, idx.Length);
             for (int i = 0; i < idx.Length; i += 3)
             {
+                if (!only.IsEmpty && !Touches(in vertices[idx[i]], in vertices[idx[i + 1]], in vertices[idx[i + 2]], only))
+                {
+                    continue;
+                }
+
                 if (current.vertexCount + 3 > MAX_LAYER_VERTICES)
                 {
                     // The layer is full: what is gathered so far draws from it, the rest from the next one.
