@@ -81,31 +81,38 @@ internal sealed class WindowBenchmark : IBenchmark
                 mesh.Draw();
             }
 
-            var engine = new FrameTimes("engine, whole frame", frames);
+            var engine = new FrameTimes("engine, all moved", frames);
+            var direct = new FrameTimes("  straight to window", frames);
             var partial = new FrameTimes("engine, one piece", frames);
             var quadTimes = new FrameTimes("bare rlgl quads", frames);
             var meshTimes = new FrameTimes("plain mesh (baseline)", frames);
             var wholeRatios = new List<double>();
+            var directRatios = new List<double>();
             var partialRatios = new List<double>();
+            Element everything = host.rootCanvas.children[0];
+            Vector2 everythingHome = everything.anchoredPosition;
             long allocated = 0;
             long partialPixels = 0;
             int perRound = frames / rounds;
             for (int r = 0; r < rounds; r++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
                 var roundEngine = new FrameTimes("", perRound);
+                var roundDirect = new FrameTimes("", perRound);
                 var roundPartial = new FrameTimes("", perRound);
                 var roundMesh = new FrameTimes("", perRound);
+                long before = GC.GetAllocatedBytesForCurrentThread();
 
-                // Whole frames, as every frame whose damage is large is drawn; then the same nudge redrawn in
-                // part, as a frame where one piece moved is.
+                // Everything moved: drawn whole into the kept frame and copied to the window, as every frame
+                // with a large damage is; the same drawn straight into the window, as frames were before they
+                // were kept; then one piece moved, redrawn in part.
+                NudgedFrames(host, everything, everythingHome, perRound, engine, roundEngine);
                 backend.partialRedraw = false;
-                NudgedFrames(host, nudge, nudgeHome, perRound, engine, roundEngine);
+                NudgedFrames(host, nudge, nudgeHome, perRound, direct, roundDirect);
                 backend.partialRedraw = true;
                 RedrawTotals totals = backend.redrawTotals;
                 NudgedFrames(host, nudge, nudgeHome, perRound, partial, roundPartial);
-                partialPixels += backend.redrawTotals.pixels - totals.pixels;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                partialPixels += backend.redrawTotals.pixels - totals.pixels;
                 Time(quads.Draw, quadTimes, perRound);
                 Time(mesh.Draw, meshTimes, perRound);
                 for (int i = meshTimes.count - perRound; i < meshTimes.count; i++)
@@ -114,6 +121,7 @@ internal sealed class WindowBenchmark : IBenchmark
                 }
 
                 wholeRatios.Add(roundEngine.median / roundMesh.median);
+                directRatios.Add(roundDirect.median / roundMesh.median);
                 partialRatios.Add(roundPartial.median / roundMesh.median);
             }
 
@@ -122,11 +130,11 @@ internal sealed class WindowBenchmark : IBenchmark
             Console.WriteLine($"plain mesh: {mesh.triangles:N0} triangles in {mesh.meshes} mesh(es) with the texture '{mesh.textureName}' and {Engine.Shader.DEFAULT}; bare quads: {quads.triangles * 2:N0} primitives");
             Console.WriteLine($"renderer: {Rlgl.GetVersion()}{(display.started ? " on a private Xvfb (software GL)" : $" on {display.display}")}");
             Console.WriteLine();
-            FrameTimes.PrintTable([engine, partial, quadTimes, meshTimes]);
+            FrameTimes.PrintTable([engine, direct, partial, quadTimes, meshTimes]);
             Console.WriteLine();
-            Console.WriteLine($"whole engine frame ÷ plain mesh, per round: {new Spread(wholeRatios).Format("0.00")} over {rounds} rounds");
+            Console.WriteLine($"whole engine frame ÷ plain mesh, per round: {new Spread(wholeRatios).Format("0.00")} over {rounds} rounds; straight to the window {new Spread(directRatios).Format("0.00")}");
             Console.WriteLine($"one piece redrawn in part ÷ plain mesh, per round: {new Spread(partialRatios).Format("0.00")}, {partialPixels / (double)partial.count:N0} pixels a frame");
-            Console.WriteLine($"managed allocation in engine frames: {allocated / (double)(engine.count + partial.count):0.#} bytes per frame");
+            Console.WriteLine($"managed allocation in engine frames: {allocated / (double)(engine.count + direct.count + partial.count):0.#} bytes per frame");
             MachineLoad.Print("end");
             return 0;
         }
