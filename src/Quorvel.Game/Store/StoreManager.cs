@@ -57,6 +57,12 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
 
     internal IPurchaseService? service => m_service;
 
+    /// <summary>Why the last purchase that did not go through failed; none once a purchase starts.</summary>
+    public PurchaseFailureReason? lastPurchaseFailure { get; private set; }
+
+    /// <summary>The player called the last purchase off themselves: nothing went wrong that needs telling.</summary>
+    public bool lastPurchaseCancelled => lastPurchaseFailure == PurchaseFailureReason.UserCancelled;
+
     public override void Init()
     {
         m_subscriptionInfo = new Dictionary<string, SubscriptionInfo>(StringComparer.Ordinal);
@@ -93,6 +99,7 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
         Product? product = products?.WithID(productId);
         if (m_controller != null && product != null && product.availableToPurchase)
         {
+            lastPurchaseFailure = null;
             m_controller.InitiatePurchase(product);
         }
     }
@@ -211,6 +218,7 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
     public void OnPurchaseFailed(Product product, PurchaseFailureReason reason)
     {
         Log.Info($"[StoreManager] Purchase of '{product.definition.id}' failed: {reason}");
+        lastPurchaseFailure = reason;
         OnPurchaseComplete?.Invoke(false, product);
     }
 

@@ -186,7 +186,11 @@ public sealed class StorePopup : Popup
         Refresh();
         if (!success)
         {
-            ShowFailed();
+            if (!PlayServices.lastPurchaseCancelled)
+            {
+                ShowFailed();
+            }
+
             return;
         }
 

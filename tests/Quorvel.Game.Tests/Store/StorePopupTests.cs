@@ -127,12 +127,27 @@ public sealed class StorePopupTests : StoreTest
     }
 
     [Fact]
-    public void A_cancelled_purchase_and_an_offer_not_for_sale_show_the_failure_over_the_open_store()
+    public void Cancelling_in_the_sandbox_dialog_closes_it_quietly_over_the_open_store()
     {
         StartStore();
         OpenStore();
         TapOffer("coins1200");
         AnswerDialog(buy: false);
+
+        Assert.False(m_busy.showing);
+        Assert.Null(sandbox.openDialog);
+        Assert.Equal(["store"], m_popups.navigationStack);
+        Assert.Equal([(false, "coins1200")], completed);
+    }
+
+    [Fact]
+    public void A_declined_payment_and_an_offer_not_for_sale_show_the_failure_over_the_open_store()
+    {
+        settings = new SandboxStoreSettings { key = KEY, startupDelay = 0f, failureRate = 1.0, currency = "USD", language = "en", territory = "US" };
+        StartStore();
+        OpenStore();
+        TapOffer("coins1200");
+        AnswerDialog(buy: true);
         Assert.False(m_busy.showing);
         Assert.Equal(["store", "purchaseFailed"], m_popups.navigationStack);
         Assert.Equal("Purchase failed", Text(m_popups.GetPopup("purchaseFailed")!.element, "Title"));
