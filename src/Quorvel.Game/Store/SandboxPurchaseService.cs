@@ -125,6 +125,18 @@ public sealed class SandboxPurchaseService : IPurchaseService, IStoreController,
 
     public void ConfirmPendingPurchase(Product product) => Confirm(product);
 
+    public void CancelPurchase(Product product)
+    {
+        if (m_dialogProduct != product)
+        {
+            return;
+        }
+
+        m_dialogProduct = null;
+        m_dialog?.Dismiss();
+        Fail(product, PurchaseFailureReason.UserCancelled);
+    }
+
     // ---- extensions ---------------------------------------------------------------------------------------
 
     /// <summary>The sandbox offers no introductory prices.</summary>

@@ -104,6 +104,16 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
         }
     }
 
+    /// <summary>Gives up a purchase that was asked for and never answered; the store's own question about it closes.</summary>
+    public void CancelPurchase(string? productId)
+    {
+        Product? product = products?.WithID(productId);
+        if (m_controller != null && product != null)
+        {
+            m_controller.CancelPurchase(product);
+        }
+    }
+
     public void RestorePurchases()
     {
         if (m_initialized && m_extensionProvider != null && string.Equals(Application.platform, IOS_PLATFORM, StringComparison.OrdinalIgnoreCase))

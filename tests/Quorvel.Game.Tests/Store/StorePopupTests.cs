@@ -182,6 +182,29 @@ public sealed class StorePopupTests : StoreTest
     }
 
     [Fact]
+    public void The_time_out_takes_the_sandbox_dialog_down_too_so_no_later_buy_is_granted_unseen()
+    {
+        Config.instance.Set(StorePopup.PURCHASE_TIMEOUT_KEY, 2f);
+        Profile.instance.player.coins = 40;
+        StartStore();
+        OpenStore();
+        TapOffer("coins500");
+        SandboxPurchaseDialog dialog = sandbox.openDialog!;
+
+        StepSeconds(2.5f);
+        Assert.False(m_busy.showing);
+        Assert.False(dialog.showing);
+        Assert.Null(sandbox.openDialog);
+        Assert.Equal(40, Profile.instance.player.coins);
+        Assert.Equal("store", m_popups.currentPopupName);
+
+        TapOffer("coins500");
+        AnswerDialog(buy: true);
+        Assert.Equal("purchaseFeedback", m_popups.currentPopupName);
+        Assert.Equal(540, Profile.instance.player.coins);
+    }
+
+    [Fact]
     public void Escape_closes_the_store_only_when_nothing_covers_it()
     {
         StartStore();
