@@ -415,38 +415,19 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
 
     private void ReadOutbox()
     {
-        try
-        {
-            var file = new FileInfo(m_outboxPath);
-            if (!file.Exists || file.Length > MAX_OUTBOX_BYTES)
-            {
-                return;
-            }
-
-            if (JsonNode.Parse(File.ReadAllText(m_outboxPath)) is not JsonObject saved)
-            {
-                return;
-            }
-
-            if (saved["dropped"] is JsonValue dropped && dropped.TryGetValue(out int count) && count > 0)
-            {
-                m_dropped = count;
-            }
-
-            if (saved["events"] is JsonArray events)
-            {
-                foreach (JsonNode? item in events)
-                {
-                    if (item is JsonObject record && m_outbox.Count < MAX_OUTBOX_EVENTS)
-                    {
-                        m_outbox.Add((JsonObject)record.DeepClone());
-                    }
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        if (!SideFile.TryRead(m_outboxPath, saved => (dropped: SideFile.Int(saved, "dropped") ?? 0, events: SideFile.Array(saved, "events")), out var outbox, MAX_OUTBOX_BYTES))
         {
             // An unreadable outbox costs its events, nothing more.
+            return;
+        }
+
+        m_dropped = Math.Max(0, outbox.dropped);
+        foreach (JsonNode? item in outbox.events ?? [])
+        {
+            if (item is JsonObject record && m_outbox.Count < MAX_OUTBOX_EVENTS)
+            {
+                m_outbox.Add((JsonObject)record.DeepClone());
+            }
         }
     }
 

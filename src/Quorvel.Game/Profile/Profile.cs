@@ -99,7 +99,7 @@ public sealed class Profile
         if (m_writeBehind == null)
         {
             // A queued write owns the temporary file while it runs.
-            ProfileFile.RemoveStaleTemp(path);
+            AtomicFile.RemoveStaleTemp(path);
         }
 
         if (!File.Exists(path) && m_writeBehind?.Latest(path) == null)
@@ -115,13 +115,13 @@ public sealed class Profile
         }
 
         Log.Warning($"Could not load profile: {error}");
-        string? aside = ProfileFile.SetAside(path);
+        string? aside = AtomicFile.SetAside(path);
         if (aside != null)
         {
             Log.Warning($"The unreadable profile is kept as '{aside}'");
         }
 
-        string backup = ProfileFile.BackupPath(path);
+        string backup = AtomicFile.BackupPath(path);
         if (File.Exists(backup))
         {
             if (TryLoadFrom(backup, encrypted, out string? backupError))
@@ -133,7 +133,7 @@ public sealed class Profile
             }
 
             Log.Warning($"Could not load profile backup: {backupError}");
-            ProfileFile.SetAside(backup);
+            AtomicFile.SetAside(backup);
         }
 
         OnPostLoad?.Invoke(false);
@@ -156,7 +156,7 @@ public sealed class Profile
                 return;
             }
 
-            ProfileFile.Write(path, data);
+            AtomicFile.Write(path, data);
             OnPostSave?.Invoke(true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -286,7 +286,7 @@ public sealed class Profile
         OnPreLoad = null;
         OnPostLoad = null;
         ProfilePlayer.ClearEventHandlers();
-        ProfileFile.stepHook = null;
+        AtomicFile.stepHook = null;
     }
 
     private bool TryLoadFrom(string path, bool encrypted, out string? error)

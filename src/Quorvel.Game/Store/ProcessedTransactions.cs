@@ -172,7 +172,7 @@ public sealed class ProcessedTransactions
 
         try
         {
-            ProfileFile.Write(m_path, Encoding.UTF8.GetBytes(new JsonObject { ["transactions"] = list }.ToJsonString()));
+            AtomicFile.Write(m_path, Encoding.UTF8.GetBytes(new JsonObject { ["transactions"] = list }.ToJsonString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -273,7 +273,7 @@ public sealed class StoreManagerTests : StoreTest
         Assert.False(Profile.instance.player.adsRemoved);
         Assert.Equal(0, Profile.instance.player.coins);
         Assert.Empty(completed);
-        Assert.True(log.Contains(LogLevel.Warning, "grants nothing"));
+        Assert.True(log.Contains(LogLevel.Warning, tampering == "badJson" ? SandboxPurchaseService.LEDGER_FILE : "grants nothing"));
     }
 
     [Fact]
