@@ -60,6 +60,9 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
 
     internal IPurchaseService? service => m_service;
 
+    /// <summary>How many purchases were delivered in this run; every listener of one delivery sees the same number.</summary>
+    public static int deliveryNumber { get; private set; }
+
     /// <summary>Why the last purchase that did not go through failed; none once a purchase starts.</summary>
     public PurchaseFailureReason? lastPurchaseFailure { get; private set; }
 
@@ -287,6 +290,7 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
 
         // A product that pays nothing saves nothing; its record goes out with the next save.
         player.AddGranted(product.transactionID);
+        deliveryNumber++;
         OnPurchaseComplete?.Invoke(true, product);
         return PurchaseProcessingResult.Complete;
     }
