@@ -43,10 +43,12 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
     private double m_lastOutboxWrite = double.NegativeInfinity;
     private double m_nextSend;
     private double m_retry = FIRST_RETRY;
+    private bool? m_savedProfileConsent;
 
     public HttpAnalyticsClient(string outboxFolder)
     {
         m_outboxPath = Path.Combine(outboxFolder, OUTBOX_FILE_NAME);
+        consentGranted = ProfileConsent;
         ReadOutbox();
     }
 
@@ -62,8 +64,11 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
 
     public string clientLocale => CultureInfo.CurrentCulture.Name.Replace('-', '_');
 
-    /// <summary>Whether the player has accepted the consent; the profile's answer is remembered for the next start.</summary>
-    public Func<bool> consentGranted { get; set; } = DefaultConsent;
+    /// <summary>
+    /// Whether the player has accepted the consent: the profile in use decides, and its answer is remembered on the
+    /// device so the next start may ask for the remote configuration before it reads the profile.
+    /// </summary>
+    public Func<bool> consentGranted { get; set; }
 
     /// <summary>Events waiting to be sent, oldest first.</summary>
     public int pendingCount => m_outbox.Count;
@@ -208,22 +213,56 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
         }
     }
 
-    private static bool DefaultConsent()
+    private bool ProfileConsent()
     {
-        if (DevicePreferences.GetString(CONSENT_PREFS_KEY) == "1")
+        Profile profile = Profile.instance;
+        bool remembered = DevicePreferences.GetString(CONSENT_PREFS_KEY) == "1";
+        if (!profile.loaded)
         {
-            return true;
+            // Loading asks for the remote configuration before it reads the profile: the remembered answer lets it,
+            // but only for the profile that gave it, not a fresh or restored one in its place.
+            m_savedProfileConsent ??= remembered && SavedProfileConsents();
+            return m_savedProfileConsent.Value;
         }
 
-        if (!Profile.instance.player.consentGranted)
+        bool granted = profile.player.consentGranted;
+        if (granted != remembered)
         {
-            return false;
+            if (granted)
+            {
+                DevicePreferences.SetString(CONSENT_PREFS_KEY, "1");
+            }
+            else
+            {
+                DevicePreferences.DeleteKey(CONSENT_PREFS_KEY);
+            }
+
+            DevicePreferences.Save();
         }
 
-        // Loading asks for the remote configuration before the profile is read; remember the answer for it.
-        DevicePreferences.SetString(CONSENT_PREFS_KEY, "1");
-        DevicePreferences.Save();
-        return true;
+        return granted;
+    }
+
+    /// <summary>Whether the profile on disk (or the backup the game would restore it from) has accepted the consent.</summary>
+    private static bool SavedProfileConsents()
+    {
+        string path = Profile.GetPath(true);
+        foreach (string file in new[] { path, AtomicFile.BackupPath(path) })
+        {
+            try
+            {
+                if (File.Exists(file) && JsonTree.Parse(Profile.ReadText(file, true)) is JsonObject saved)
+                {
+                    return saved["player"]?["consentGranted"] is JsonValue value && value.GetValueKind() == JsonValueKind.True;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Not readable: the backup, then no consent.
+            }
+        }
+
+        return false;
     }
 
     private static JsonNode? ToNode(object? value) => value switch

@@ -83,6 +83,9 @@ public sealed class Profile
 
     public ProfileRating rating => m_rating;
 
+    /// <summary>Whether this run has read the profile from its file yet; until then the sections hold their defaults.</summary>
+    public bool loaded { get; private set; }
+
     /// <summary>The file of the chosen form in the data folder.</summary>
     public static string GetPath(bool encrypted) => GetPath(Application.persistentDataPath, encrypted);
 
@@ -94,6 +97,12 @@ public sealed class Profile
     /// does the profile fall back to its defaults.
     /// </summary>
     public void Load(bool encrypted)
+    {
+        LoadFile(encrypted);
+        loaded = true;
+    }
+
+    private void LoadFile(bool encrypted)
     {
         string path = GetPath(encrypted);
         if (m_writeBehind == null)
