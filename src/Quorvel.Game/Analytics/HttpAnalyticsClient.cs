@@ -62,7 +62,8 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
 
     public string clientVersion => Application.version;
 
-    public string clientLocale => CultureInfo.CurrentCulture.Name.Replace('-', '_');
+    /// <summary>The player's locale ("de_DE"), from the system's settings: the build carries no culture data to ask.</summary>
+    public string clientLocale => Application.systemLocale;
 
     /// <summary>
     /// Whether the player has accepted the consent: the profile in use decides, and its answer is remembered on the

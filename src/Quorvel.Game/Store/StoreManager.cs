@@ -161,7 +161,10 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
 
     public static string FormatPrice(PriceData price, Font? font) => FormatPrice(price.localizedPriceString, price.localizedPrice, price.isoCurrencyCode, font);
 
-    /// <summary>The store's price text with plain spaces, or "CODE 1,234.50" when the font cannot draw it.</summary>
+    /// <summary>
+    /// The store's price text with plain spaces, or "CODE 1,234.50" when the font cannot draw it, the amount
+    /// written as the player's locale writes numbers ("EUR 1.234,50" in German).
+    /// </summary>
     public static string FormatPrice(string localizedPriceString, decimal localizedPrice, string isoCurrencyCode, Font? font)
     {
         string text = (localizedPriceString ?? "").Replace('\u00A0', ' ');
@@ -170,7 +173,7 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
             return text;
         }
 
-        return string.Format(CultureInfo.CurrentCulture, "{0} {1}", isoCurrencyCode, localizedPrice.ToString("N2", CultureInfo.CurrentCulture));
+        return isoCurrencyCode + " " + LocaleFormat.Number(localizedPrice, 2, Application.systemLocale).Replace('\u00A0', ' ');
     }
 
     // ---- purchase service callbacks ---------------------------------------------------------------------

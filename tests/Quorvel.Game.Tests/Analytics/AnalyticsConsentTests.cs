@@ -19,6 +19,7 @@ public sealed class AnalyticsConsentTests : UiTest, IDisposable
     public AnalyticsConsentTests()
     {
         WallClock.source = () => m_now;
+        Application.services.systemLocale = "de_AT";
         m_server.RouteRequest("/collect/api", (context, stop) => Answer(context, "/collect/api", """{"gameParameters":[]}""", stop));
         m_server.RouteRequest("/engage", (context, stop) => Answer(context, "/engage", """{"parameters":{}}""", stop));
     }
@@ -110,6 +111,7 @@ public sealed class AnalyticsConsentTests : UiTest, IDisposable
         host.Click(Utils.FindElement(splash.element, "ButtonAccept")!);
         Wait(0.5);
         Assert.Contains(m_asked, r => r.StartsWith("/collect/api", StringComparison.Ordinal) && r.Contains("gameStarted", StringComparison.Ordinal));
+        Assert.Contains(m_asked, r => r.Contains("\"userLocale\":\"de_AT\"", StringComparison.Ordinal));
         Assert.Equal("1", DevicePreferences.GetString(HttpAnalyticsClient.CONSENT_PREFS_KEY));
     }
 
