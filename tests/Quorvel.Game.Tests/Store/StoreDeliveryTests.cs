@@ -122,6 +122,11 @@ public sealed class StoreDeliveryTests : StoreTest
         Assert.Equal(104, player["coins"]!.GetValue<int>());
         Assert.Equal(2, player["grantedPurchases"]!.AsArray().Count);
         Assert.All(player["grantedPurchases"]!.AsArray(), id => Assert.StartsWith("SANDBOX.", id!.GetValue<string>(), StringComparison.Ordinal));
+
+        // Support sees the list too.
+        var dump = new StringWriter();
+        Assert.Equal(ProfileDump.EXIT_OK, ProfileDump.Run(dataDir, dump));
+        Assert.Equal(player["grantedPurchases"]!.ToJsonString(), JsonNode.Parse(dump.ToString())!["player"]!["grantedPurchases"]!.ToJsonString());
     }
 
     private static string Receipt(string transactionID) =>
