@@ -41,13 +41,7 @@ public sealed class SideFileWindowTests : IDisposable
     [InlineData(HostileSideFiles.FOLDER)]
     public void The_game_starts_and_plays_with_every_side_file_spoilt_and_writes_them_anew(string kind)
     {
-        Application.services = new PlatformServices { persistentDataPath = m_data };
-        Config.instance.Load(Config.DEFAULT_PATH);
-        Profile.instance.Reset();
-        Profile.instance.player.consentGranted = true;
-        Profile.instance.progress.level = 1;
-        Profile.instance.progress.canResume = false;
-        Profile.instance.Save(true);
+        TestProfiles.WritePlayerPastTheLesson(m_data);
         foreach ((string file, string wrongKind) in s_wrongKind)
         {
             HostileSideFiles.Write(Path.Combine(m_data, file), kind, wrongKind);

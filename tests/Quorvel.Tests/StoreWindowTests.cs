@@ -27,7 +27,7 @@ public sealed class StoreWindowTests : IDisposable
     [WindowFact]
     public void A_player_buys_a_coin_pack_with_the_mouse_and_the_coins_are_saved()
     {
-        PlayerPastTheLesson();
+        TestProfiles.WritePlayerPastTheLesson(m_data);
 
         // The store button, the first pack's price: the sandbox dialog is up when the run ends, so nothing is bought.
         string asking = Path.Combine(m_data, "asking.png");
@@ -51,7 +51,7 @@ public sealed class StoreWindowTests : IDisposable
     [WindowFact]
     public void A_declined_payment_says_so_with_its_one_button_centred_and_cancelling_says_nothing()
     {
-        PlayerPastTheLesson();
+        TestProfiles.WritePlayerPastTheLesson(m_data);
         var declining = new Dictionary<string, string> { [SandboxStoreSettings.FAILURE_RATE_VARIABLE] = "1" };
 
         // The store, the first pack, "Buy" in the dialog: the store declines and the failure shows.
@@ -70,18 +70,6 @@ public sealed class StoreWindowTests : IDisposable
         Screenshot store = Screenshot.Load(cancelled);
         Pixels.AssertColor((0xFF, 0xF9, 0xEE), store[270, 160], 12, "the store's frame under its title");
         Pixels.AssertColor((0xFF, 0xF9, 0xEE), store[270, 590], 12, "the store's frame where a failure's OK would be");
-    }
-
-    private void PlayerPastTheLesson()
-    {
-        // A player past the first level's lesson (whose bottom bar hides the store button).
-        Application.services = new PlatformServices { persistentDataPath = m_data };
-        Config.instance.Load(Config.DEFAULT_PATH);
-        Profile.instance.Reset();
-        Profile.instance.player.consentGranted = true;
-        Profile.instance.progress.level = 1;
-        Profile.instance.progress.canResume = false;
-        Profile.instance.Save(true);
     }
 
     private string Script(params string[] lines)

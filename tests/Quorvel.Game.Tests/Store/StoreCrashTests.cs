@@ -93,7 +93,7 @@ public sealed class StoreCrashTests : GameTest
     public void A_purchase_killed_at_any_step_with_the_earlier_record_damaged_is_never_paid_twice_nor_lost()
     {
         Assert.True(File.Exists(driver), $"the store driver is not built at {driver}");
-        string[] damages = ["as it was", "missing", "unreadable", "truncated"];
+        string[] damages = EarlierBuildRecord.DAMAGES;
         var templates = damages.ToDictionary(d => d, d => EarlierBuildLeft(Path.Combine(dataDir, "template " + d), d));
         var failures = new ConcurrentBag<string>();
         var cells = new ConcurrentBag<string>();
@@ -137,22 +137,7 @@ public sealed class StoreCrashTests : GameTest
         AtomicFile.Write(Profile.GetPath(folder, true), Encoding.UTF8.GetBytes(Profile.EncryptData(Profile.instance.Serialize())));
         string receipt = PurchaseReceipt.Create(Encoding.UTF8.GetBytes(TEST_KEY), "T1", new JsonObject { ["orderId"] = "T1", ["productId"] = "com.quorvel.coins500" });
         File.WriteAllText(folder + SandboxPurchaseService.LEDGER_FILE, new JsonObject { ["owned"] = new JsonArray(), ["pending"] = new JsonArray(receipt) }.ToJsonString());
-        string record = folder + ProcessedTransactions.FILE_NAME;
-        AtomicFile.Write(record, Encoding.UTF8.GetBytes("""{"transactions":[{"id":"T1","state":"done"}]}"""));
-        AtomicFile.Write(record, Encoding.UTF8.GetBytes("""{"transactions":[{"id":"T1","state":"done"},{"id":"T0","state":"done"}]}"""));
-        switch (damage)
-        {
-            case "missing":
-                File.Delete(record);
-                break;
-            case "unreadable":
-                File.WriteAllBytes(record, [0x00, 0xFF, 0x13, 0x37]);
-                break;
-            case "truncated":
-                File.WriteAllText(record, File.ReadAllText(record)[..30]);
-                break;
-        }
-
+        EarlierBuildRecord.Write(folder, damage);
         return folder;
     }
 

@@ -24,6 +24,31 @@ public sealed class FailingPurchaseHandler : Component, StoreManager.IPurchaseHa
     }
 }
 
+/// <summary>The record of granted purchases an earlier build left beside the profile: T1 done, then T0 after it, and then damaged or not.</summary>
+internal static class EarlierBuildRecord
+{
+    public static readonly string[] DAMAGES = ["as it was", "missing", "unreadable", "truncated"];
+
+    public static void Write(string folder, string damage)
+    {
+        string record = folder + ProcessedTransactions.FILE_NAME;
+        AtomicFile.Write(record, Encoding.UTF8.GetBytes("""{"transactions":[{"id":"T1","state":"done"}]}"""));
+        AtomicFile.Write(record, Encoding.UTF8.GetBytes("""{"transactions":[{"id":"T1","state":"done"},{"id":"T0","state":"done"}]}"""));
+        switch (damage)
+        {
+            case "missing":
+                File.Delete(record);
+                break;
+            case "unreadable":
+                File.WriteAllBytes(record, [0x00, 0xFF, 0x13, 0x37]);
+                break;
+            case "truncated":
+                File.WriteAllText(record, File.ReadAllText(record)[..30]);
+                break;
+        }
+    }
+}
+
 /// <summary>Deliveries that fail or meet a damaged record, and the next start on the same data folder.</summary>
 public sealed class StoreDeliveryTests : StoreTest
 {
@@ -70,7 +95,7 @@ public sealed class StoreDeliveryTests : StoreTest
     }
 
     [Theory]
-    [InlineData("intact")]
+    [InlineData("as it was")]
     [InlineData("missing")]
     [InlineData("unreadable")]
     [InlineData("truncated")]
@@ -80,20 +105,7 @@ public sealed class StoreDeliveryTests : StoreTest
         Profile.instance.player.coins = 100;
         Profile.instance.Save(true);
         File.WriteAllText(ledgerPath, new JsonObject { ["owned"] = new JsonArray(), ["pending"] = new JsonArray(Receipt("T1")) }.ToJsonString());
-        AtomicFile.Write(recordPath, Encoding.UTF8.GetBytes("""{"transactions":[{"id":"T1","state":"done"}]}"""));
-        AtomicFile.Write(recordPath, Encoding.UTF8.GetBytes("""{"transactions":[{"id":"T1","state":"done"},{"id":"T0","state":"done"}]}"""));
-        switch (damage)
-        {
-            case "missing":
-                File.Delete(recordPath);
-                break;
-            case "unreadable":
-                File.WriteAllBytes(recordPath, [0x00, 0xFF, 0x13, 0x37]);
-                break;
-            case "truncated":
-                File.WriteAllText(recordPath, File.ReadAllText(recordPath)[..30]);
-                break;
-        }
+        EarlierBuildRecord.Write(dataDir, damage);
 
         StartStore();
 
