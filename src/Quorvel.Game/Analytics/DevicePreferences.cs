@@ -26,10 +26,10 @@ public static class DevicePreferences
         s_folder = null;
     }
 
-    // Asked every frame by some callers, so the store is kept per data folder without building its path again.
+    // Asked every frame by some callers, so the store is kept per settings folder without building its path again.
     private static Preferences Values()
     {
-        string folder = Application.persistentDataPath;
+        string folder = Application.configPath;
         if (s_values == null || s_folder != folder)
         {
             s_folder = folder;
