@@ -295,6 +295,12 @@ public sealed class Config
             };
         }
 
+        // The compound forms are text; any other kind does not convert, so its reader keeps its default.
+        if (kind != JsonValueKind.String && (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Color)))
+        {
+            return null;
+        }
+
         if (type == typeof(Vector2))
         {
             return JSONUtils.DecodeVector2(node, Vector2.Zero);
