@@ -351,12 +351,16 @@ public sealed class GameScreen : MenuScreen
 
     private void OnPausePopupClosed(bool canceled, Dictionary<string, object?>? param)
     {
-        Unpause();
-        if (canceled || !GetParam(param, "restart", false) || m_level == null)
+        // A level won while the popup was open (its last piece dropped under it) goes on to its panel instead.
+        bool restart = !canceled && GetParam(param, "restart", false) && m_level != null
+            && m_state == State.GAME_ON && m_level.state == Level.State.GAME_ON;
+        if (!restart)
         {
+            Unpause();
             return;
         }
 
+        // The level stays paused until it restarts, which unpauses it: nothing of the old level runs meanwhile.
         if (PlayServices.CanShowInterstitial())
         {
             BusyOverlay.instance?.Show();
@@ -382,11 +386,11 @@ public sealed class GameScreen : MenuScreen
         }
         else if (Profile.instance.progress.savedGame != null)
         {
-            m_level.Restart();
+            m_level!.Restart();
         }
         else
         {
-            m_level.Play(false, string.Empty, 0, 0f);
+            m_level!.Play(false, string.Empty, 0, 0f);
         }
 
         RefreshLevelText();

@@ -85,6 +85,7 @@ public sealed class Level : Component
     private ShineEffect? m_shineEffect;
     private LevelStats m_stats = new();
     private bool m_resetting;
+    private bool m_heldForAdvert;
 
     public static event StartedEventHandler? OnStarted;
 
@@ -152,15 +153,18 @@ public sealed class Level : Component
             ? path
             : null;
 
-    /// <summary>Pausing stops everything that runs on game time, the countdown included.</summary>
+    /// <summary>
+    /// Pausing stops everything that runs on game time, the countdown included. A full-screen advert holds the
+    /// level paused while it shows, whatever is set here meanwhile.
+    /// </summary>
     public bool paused
     {
         get => m_paused;
         set
         {
-            m_paused = value;
-            Time.timeScale = value ? 0f : 1f;
-            OnPaused?.Invoke(this);
+            // Whoever sets it now owns the pause: an advert that closes later does not lift it.
+            m_heldForAdvert = false;
+            SetPaused(value);
         }
     }
 
@@ -197,6 +201,11 @@ public sealed class Level : Component
     {
         Piece.OnPlaced -= OnPiecePlaced;
         Piece.OnRemoved -= OnPieceRemoved;
+        if (m_heldForAdvert)
+        {
+            m_heldForAdvert = false;
+            SetPaused(false);
+        }
     }
 
     protected override void OnApplicationPause(bool pause)
@@ -701,6 +710,7 @@ public sealed class Level : Component
 
     protected override void Update()
     {
+        HoldForAdverts();
         m_timer += Time.deltaTime;
         switch (m_state)
         {
@@ -764,6 +774,30 @@ public sealed class Level : Component
                 }
 
                 break;
+        }
+    }
+
+    private void SetPaused(bool value)
+    {
+        m_paused = value;
+        Time.timeScale = value ? 0f : 1f;
+        OnPaused?.Invoke(this);
+    }
+
+    // A phone suspends the game under a full-screen advert; the window does not, so the level stands still by
+    // itself while one shows (whoever asked for it) and goes on once it has closed.
+    private void HoldForAdverts()
+    {
+        bool advert = PlayServices.fullScreenAdShowing;
+        if (advert && !m_paused)
+        {
+            SetPaused(true);
+            m_heldForAdvert = true;
+        }
+        else if (!advert && m_heldForAdvert)
+        {
+            m_heldForAdvert = false;
+            SetPaused(false);
         }
     }
 
