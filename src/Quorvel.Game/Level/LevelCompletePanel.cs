@@ -626,9 +626,15 @@ public sealed class LevelCompletePanel : Component
             return;
         }
 
-        Profile.instance.player.coins += LevelScoring.GetMultiplierBonus(m_coinsAwarded);
+        // The report says what was paid, so the collector's coin economy adds up.
+        int bonus = LevelScoring.GetMultiplierBonus(m_coinsAwarded);
+        Profile.instance.player.coins += bonus;
         Profile.instance.Save(true, default);
-        ReportCoinsReceived(m_coinsAwarded);
+        if (bonus > 0)
+        {
+            ReportCoinsReceived(bonus);
+        }
+
         SetState(State.REWARDS_MULTIPLYING_PRE_DELAY);
     }
 

@@ -219,6 +219,26 @@ public sealed class LevelCompletePanelTests : LevelTest
         Assert.Equal(State.DONE, panel.state);
     }
 
+    [Theory]
+    [InlineData(2, 20)]
+    [InlineData(3, 40)]
+    [InlineData(1, 0)]
+    public void AWatchedVideoReportsTheCoinsItPaysOnTop(int multiplier, int bonus)
+    {
+        Config.instance.SetValue("game.levelCompleteRewards.rewardedVideoMultiplier", multiplier);
+        CreatePanel();
+        m_services.videoAvailable = true;
+        ShowPanel(0.8f);
+        Assert.True(RunUntil(State.WAITING_FOR_INPUT));
+        LevelEventRecorder.transactions.Clear();
+
+        host.Click(Find("ClaimButton"));
+        m_services.FinishVideo(true);
+
+        Assert.Equal(START_COINS + 20 + bonus, profile.player.coins);
+        Assert.Equal(bonus > 0 ? [$"transaction://0->currency/coins/{bonus}:levelComplete/REWARD"] : [], LevelEventRecorder.transactions);
+    }
+
     [Fact]
     public void AVideoNotWatchedToTheEndPaysNothingAndGivesTheButtonsBack()
     {
