@@ -250,6 +250,11 @@ public sealed class GameScreen : MenuScreen
                 {
                     // Without a panel the next level follows at once.
                     Log.Warning("[GameScreen] There is no level-complete panel; going on to the next level");
+                    if (m_coinCounter != null)
+                    {
+                        m_coinCounter.autoUpdate = true;
+                    }
+
                     SetState(State.LEVEL_EXITING);
                 }
 
@@ -421,6 +426,13 @@ public sealed class GameScreen : MenuScreen
         }
 
         DestroyTutorial();
+
+        // The win pays its coins at once; the counter shows the old total until the panel counts them in.
+        if (m_coinCounter != null)
+        {
+            m_coinCounter.autoUpdate = false;
+        }
+
         m_state = State.VICTORY_ANIMATION;
         m_timer = 0f;
         m_nextPicturePrepared = false;

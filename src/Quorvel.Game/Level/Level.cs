@@ -127,6 +127,9 @@ public sealed class Level : Component
 
     public float score => m_stats.score;
 
+    /// <summary>The coins the won level paid for the stars it reached; 0 until the level is won.</summary>
+    public int coinsAwarded { get; private set; }
+
     public LevelStats stats => m_stats;
 
     public int hintPrice => m_hints?.price ?? 0;
@@ -250,6 +253,7 @@ public sealed class Level : Component
         paused = false;
         canSave = true;
         m_stats.Reset();
+        coinsAwarded = 0;
 
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
@@ -317,6 +321,7 @@ public sealed class Level : Component
         try
         {
             Deserialize(progress.savedGame);
+            coinsAwarded = 0;
             if (progress.level > 0)
             {
                 m_stats.resumes++;
@@ -373,6 +378,7 @@ public sealed class Level : Component
         timeRemaining = duration;
         paused = false;
         m_stats.Reset();
+        coinsAwarded = 0;
 
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
@@ -684,16 +690,28 @@ public sealed class Level : Component
     {
         m_animatingPieces = [.. m_pieces];
         Utils.Shuffle(m_animatingPieces);
-        LevelScoring.Score(m_stats, timeRemaining, duration);
+        Award(LevelScoring.GetScore(timeRemaining, duration));
         ReportLevelEnded("victory");
 
-        // The next level is set up before any animation, so quitting now starts it on return.
+        // The next level is set up before any animation, so quitting now starts it on return; the coins it
+        // earned go into the same save, so no moment holds the one without the other.
         ProfileProgress progress = Profile.instance.progress;
         progress.level++;
         progress.savedGame = null;
         progress.canResume = false;
         progress.moveMade = false;
         Profile.instance.Save(true, default);
+        if (coinsAwarded > 0)
+        {
+            LevelScoring.ReportCoinsReceived(coinsAwarded);
+        }
+    }
+
+    /// <summary>Rates the won level and adds the coins of the stars it reached to the player's; the caller saves.</summary>
+    internal void Award(float rating)
+    {
+        coinsAwarded = LevelScoring.Award(m_stats, rating);
+        Profile.instance.player.coins += coinsAwarded;
     }
 
     private void EnterDefeat()

@@ -606,6 +606,11 @@ public sealed class GameScreenTests : LevelTest
         Assert.True(AutoPlayer(screenLevel).Solve());
         Assert.Equal(2, progress.level);
 
+        // Paid with the win; the counter shows the old total until the panel counts the coins in.
+        Assert.Equal(105, profile.player.coins);
+        host.Step(3);
+        Assert.Equal(100, m_screen.coinCounter!.displayedValue);
+
         // Taps on the board, on the bottom bar and on the panel's button all through the transition.
         var states = new HashSet<GameScreen.State>();
         int frames = 0;
