@@ -412,7 +412,9 @@ public sealed class GameScreen : MenuScreen
             LoadTutorial();
         }
 
+        // Saved at once, like every other change of progress: a process that dies now starts the lesson again.
         Profile.instance.progress.Reset();
+        Profile.instance.Save(true, default);
         m_level?.Resume();
     }
 

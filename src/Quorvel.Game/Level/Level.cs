@@ -86,6 +86,7 @@ public sealed class Level : Component
     private LevelStats m_stats = new();
     private bool m_resetting;
     private bool m_heldForAdvert;
+    private bool m_moveMadeUnsaved;
 
     public static event StartedEventHandler? OnStarted;
 
@@ -294,6 +295,7 @@ public sealed class Level : Component
         }
 
         m_animatingPieces = [];
+        m_moveMadeUnsaved = false;
         m_hints!.Load(m_board, m_pieces, m_palette, m_hintMaterial, puzzle, tutorial != null);
         m_shineEffect?.Stop();
         FollowBoardSpace();
@@ -443,6 +445,12 @@ public sealed class Level : Component
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
         progress.canResume = true;
+        if (m_moveMadeUnsaved)
+        {
+            progress.moveMade = true;
+            m_moveMadeUnsaved = false;
+        }
+
         Profile.instance.Save(true, default);
     }
 
@@ -842,7 +850,17 @@ public sealed class Level : Component
             return;
         }
 
-        Profile.instance.progress.moveMade = true;
+        // While the level is not saved (a lesson runs) the profile keeps its level as it was, so it must not
+        // claim a move either: any other save would write it, and the next start would skip the lesson.
+        if (canSave)
+        {
+            Profile.instance.progress.moveMade = true;
+        }
+        else
+        {
+            m_moveMadeUnsaved = true;
+        }
+
         m_stats.moves++;
         if (IsSolved())
         {

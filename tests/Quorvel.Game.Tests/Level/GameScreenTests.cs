@@ -241,6 +241,45 @@ public sealed class GameScreenTests : LevelTest
     }
 
     [Fact]
+    public void A_save_made_during_the_lesson_keeps_the_lesson_and_restarting_the_first_level_is_saved()
+    {
+        progress.savedGame = SavedLevel(QUAD, 4, timeRemaining: 50f, duration: 50f);
+        string firstLevel = savedGame!;
+        ShowWithTutorial();
+        Assert.True(AutoPlayer(screenLevel).DragToPlace(screenLevel.pieces[0]));
+
+        // The version check answers while the lesson runs, and saves the profile.
+        Assert.True(managers.AddComponent<VersionUpdateManager>().Parse("""{ "versions": {} }"""));
+        Profile.ResetForTests();
+        Profile.instance.Load(true);
+        Assert.Equal(firstLevel, savedGame);
+        Assert.False(progress.moveMade);
+        m_screen.Hide();
+        m_screen.Show(null);
+        Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.GAME_ON, 60));
+        host.Step();
+        Assert.IsType<TutorialBasicGameplay>(m_screen.tutorial);
+
+        // Once the lesson is over its moves count, and a restart of the first level puts it back on disk too.
+        Assert.True(AutoPlayer(screenLevel).DragToPlace(screenLevel.pieces[0]));
+        Assert.True(AutoPlayer(screenLevel).DragToPlace(screenLevel.pieces[1]));
+        Assert.Null(m_screen.tutorial);
+        Profile.ResetForTests();
+        Profile.instance.Load(true);
+        Assert.True(progress.moveMade);
+
+        m_screen.OnClick("PauseButton");
+        StepSeconds(0.5f);
+        CurrentPopup().CloseWith(false, "restart", true);
+        Assert.IsType<TutorialBasicGameplay>(m_screen.tutorial);
+        Profile.ResetForTests();
+        Profile.instance.Load(true);
+        Assert.Equal(ProfileProgress.TUTORIAL_LEVEL, savedGame);
+        Assert.False(progress.moveMade);
+        Assert.True(progress.canResume);
+    }
+
+    [Fact]
     public void A_lesson_that_ends_before_the_win_is_dropped_and_the_level_is_saved_as_it_lies_and_runs()
     {
         progress.savedGame = SavedLevel(QUAD, 4, timeRemaining: 50f, duration: 50f);
