@@ -25,6 +25,8 @@ public sealed class WonLevelKillTests : IDisposable
 
     public void Dispose()
     {
+        // The next test's first load of a folder without a profile writes what is in memory: leave it fresh.
+        Profile.instance.Reset();
         Application.services = new PlatformServices();
         Config.instance.Reset();
         Resources.ClearMounts();
