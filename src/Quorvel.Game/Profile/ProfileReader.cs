@@ -152,6 +152,12 @@ internal readonly struct ProfileReader(JsonNode? data, string path)
         JsonNode? node = this[key];
         try
         {
+            // A date is text: any other kind is as malformed as text of another pattern.
+            if (node != null && node.GetValueKind() != JsonValueKind.String)
+            {
+                throw new FormatException("not text");
+            }
+
             return JSONUtils.DecodeDate(node, defaultValue);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException)
