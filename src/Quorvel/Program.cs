@@ -202,6 +202,7 @@ public static class Program
             version = version,
             platform = "linux",
             systemLanguage = SystemInfo.DetectSystemLanguage(Environment.GetEnvironmentVariable),
+            systemLocale = SystemInfo.DetectSystemLocale(Environment.GetEnvironmentVariable),
             deviceUniqueIdentifier = SystemInfo.GetDeviceIdentifier(folders.data),
             operatingSystem = SystemInfo.operatingSystem,
             openUrl = UrlOpener.Open,
