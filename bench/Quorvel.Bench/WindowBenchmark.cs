@@ -90,6 +90,7 @@ internal sealed class WindowBenchmark : IBenchmark
             var directRatios = new List<double>();
             var partialRatios = new List<double>();
             Element everything = host.rootCanvas.children[0];
+            (int wholeTriangles, int wholeBatches) = (0, 0);
             Vector2 everythingHome = everything.anchoredPosition;
             long allocated = 0;
             long partialPixels = 0;
@@ -106,6 +107,7 @@ internal sealed class WindowBenchmark : IBenchmark
                 // with a large damage is; the same drawn straight into the window, as frames were before they
                 // were kept; then one piece moved, redrawn in part.
                 NudgedFrames(host, everything, everythingHome, perRound, engine, roundEngine);
+                (wholeTriangles, wholeBatches) = (backend.trianglesDrawn, backend.batchesDrawn);
                 backend.partialRedraw = false;
                 NudgedFrames(host, nudge, nudgeHome, perRound, direct, roundDirect);
                 backend.partialRedraw = true;
@@ -126,7 +128,7 @@ internal sealed class WindowBenchmark : IBenchmark
             }
 
             Console.WriteLine($"window: {about}; {backend.windowWidth}×{backend.windowHeight}, vsync off, {rounds} rounds of {perRound} frames each after {warmup} warm-up frames");
-            Console.WriteLine($"engine path: {backend.trianglesDrawn:N0} triangles as {backend.primitivesDrawn:N0} primitives in {backend.batchesDrawn} batches a frame");
+            Console.WriteLine($"engine path: {wholeTriangles:N0} triangles as as many primitives in {wholeBatches} batches a whole frame; {backend.trianglesDrawn:N0} triangles reach the damage when one piece moves");
             Console.WriteLine($"plain mesh: {mesh.triangles:N0} triangles in {mesh.meshes} mesh(es) with the texture '{mesh.textureName}' and {Engine.Shader.DEFAULT}; bare quads: {quads.triangles * 2:N0} primitives");
             Console.WriteLine($"renderer: {Rlgl.GetVersion()}{(display.started ? " on a private Xvfb (software GL)" : $" on {display.display}")}");
             Console.WriteLine();
