@@ -15,6 +15,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsSystem.UseParentConsole();
+        }
+
         ProgramOptions options;
         try
         {
@@ -134,16 +139,7 @@ public static class Program
 
         string version = ApplicationVersion();
         Log.Info($"Quorvel {version} starting; data folder {dataFolder}");
-        Application.services = new PlatformServices
-        {
-            persistentDataPath = dataFolder,
-            version = version,
-            platform = "linux",
-            systemLanguage = SystemInfo.DetectSystemLanguage(Environment.GetEnvironmentVariable),
-            deviceUniqueIdentifier = SystemInfo.GetDeviceIdentifier(dataFolder),
-            operatingSystem = SystemInfo.operatingSystem,
-            openUrl = UrlOpener.Open,
-        };
+        Application.services = DesktopPlatform.Create(dataFolder, version);
 
         var backend = new RaylibBackend(new RaylibWindowOptions
         {
@@ -158,7 +154,7 @@ public static class Program
         };
 
         FileNotificationService.launchName = options.notification;
-        DesktopNotifications.Install(backend);
+        DesktopPlatform.InstallNotifications(backend);
 
         using var host = new EngineHost(backend);
         if (SceneManager.LoadScene(options.scene) == null)
@@ -178,6 +174,15 @@ public static class Program
 
         using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
         using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnTerminate);
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows may end the process as soon as it has said the session ends: the game saves right then.
+            WindowsSession.Install(backend.windowHandle, () =>
+            {
+                host.SendQuitEvents();
+                Volatile.Write(ref terminate, true);
+            });
+        }
 
         string? screenshot = options.screenshot != null ? Path.GetFullPath(options.screenshot) : null;
         int frames = 0;

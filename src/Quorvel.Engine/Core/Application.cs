@@ -13,6 +13,12 @@ public sealed class PlatformServices
     /// <summary>English name of the system language ("English", "French", ...).</summary>
     public string systemLanguage { get; set; } = "English";
 
+    /// <summary>
+    /// The locale the system's regional settings format money for ("de-CH"), where the system says so itself
+    /// (Windows); null where the locale variables say it (LC_ALL, LC_MONETARY, LANG), and they are read instead.
+    /// </summary>
+    public string? regionLocale { get; set; }
+
     public string deviceUniqueIdentifier { get; set; } = "";
 
     public string operatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;

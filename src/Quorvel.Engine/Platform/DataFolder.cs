@@ -7,14 +7,20 @@ public static class DataFolder
     public const string ENVIRONMENT_VARIABLE = "QUORVEL_DATA_DIR";
     public const string APPLICATION_FOLDER = "quorvel";
 
+    /// <summary>The folder's name under %LOCALAPPDATA% on Windows, spelt as Windows programs spell theirs.</summary>
+    public const string WINDOWS_FOLDER = "Quorvel";
+
     /// <summary>
     /// "--data-dir PATH" or "--data-dir=PATH" (the last one given wins), else QUORVEL_DATA_DIR, else
-    /// $XDG_DATA_HOME/quorvel (when absolute), else $HOME/.local/share/quorvel. Returns the full path and creates the
-    /// folder; a folder that cannot be created is logged, and the path is still returned.
+    /// $XDG_DATA_HOME/quorvel (when absolute), else $HOME/.local/share/quorvel; on Windows %LOCALAPPDATA%\Quorvel
+    /// in place of the last two. Returns the full path and creates the folder; a folder that cannot be created is
+    /// logged, and the path is still returned.
     /// </summary>
-    public static string Resolve(IReadOnlyList<string> args, Func<string, string?> getEnv)
+    public static string Resolve(IReadOnlyList<string> args, Func<string, string?> getEnv) => Resolve(args, getEnv, OperatingSystem.IsWindows());
+
+    internal static string Resolve(IReadOnlyList<string> args, Func<string, string?> getEnv, bool windows)
     {
-        string path = Locate(args, getEnv);
+        string path = Locate(args, getEnv, windows);
         try
         {
             Directory.CreateDirectory(path);
@@ -28,13 +34,15 @@ public static class DataFolder
     }
 
     /// <summary>The full path <see cref="Resolve"/> would give, without creating anything.</summary>
-    public static string Locate(IReadOnlyList<string> args, Func<string, string?> getEnv)
+    public static string Locate(IReadOnlyList<string> args, Func<string, string?> getEnv) => Locate(args, getEnv, OperatingSystem.IsWindows());
+
+    internal static string Locate(IReadOnlyList<string> args, Func<string, string?> getEnv, bool windows)
     {
         ArgumentNullException.ThrowIfNull(getEnv);
-        return Path.GetFullPath(Choose(args ?? [], getEnv));
+        return Path.GetFullPath(Choose(args ?? [], getEnv, windows));
     }
 
-    private static string Choose(IReadOnlyList<string> args, Func<string, string?> getEnv)
+    private static string Choose(IReadOnlyList<string> args, Func<string, string?> getEnv, bool windows)
     {
         string? fromArgs = null;
         for (int i = 0; i < args.Count; i++)
@@ -74,6 +82,21 @@ public static class DataFolder
         if (!string.IsNullOrEmpty(fromEnv))
         {
             return fromEnv;
+        }
+
+        if (windows)
+        {
+            // The user's own, unroamed application data; the variable is what the shell's known folder says.
+            string? local = getEnv("LOCALAPPDATA");
+            if (string.IsNullOrEmpty(local) || !Path.IsPathRooted(local))
+            {
+                local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            }
+
+            if (!string.IsNullOrEmpty(local))
+            {
+                return Path.Combine(local, WINDOWS_FOLDER);
+            }
         }
 
         // A relative XDG_DATA_HOME is invalid and must be ignored.

@@ -32,9 +32,10 @@ public static class SandboxPrices
             text = text[..cut];
         }
 
+        // A Windows locale name may carry a script between the two ("sr-Latn-RS"); the territory is two letters or three digits.
         string[] parts = text.Split('_', '-');
         string language = parts[0].ToLowerInvariant();
-        string territory = parts.Length > 1 ? parts[1].ToUpperInvariant() : "";
+        string territory = parts.Skip(1).FirstOrDefault(p => p.Length == 2 || (p.Length == 3 && p.All(char.IsAsciiDigit)))?.ToUpperInvariant() ?? "";
         return (language, territory);
     }
 

@@ -33,4 +33,17 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(Path.Combine(m_root.path, expected), resolved);
         Assert.True(Directory.Exists(resolved));
     }
+
+    [Fact]
+    public void On_Windows_the_folder_is_under_local_application_data_unless_one_is_given()
+    {
+        string local = Path.Combine(m_root.path, "local");
+        var env = new Dictionary<string, string> { ["LOCALAPPDATA"] = local, ["XDG_DATA_HOME"] = Path.Combine(m_root.path, "xdg"), ["HOME"] = m_root.path };
+        string? Get(string name) => env.GetValueOrDefault(name);
+
+        Assert.Equal(Path.Combine(local, "Quorvel"), DataFolder.Locate([], Get, windows: true));
+        Assert.Equal(Path.Combine(m_root.path, "arg"), DataFolder.Locate(["--data-dir", Path.Combine(m_root.path, "arg")], Get, windows: true));
+        env[DataFolder.ENVIRONMENT_VARIABLE] = Path.Combine(m_root.path, "env");
+        Assert.Equal(Path.Combine(m_root.path, "env"), DataFolder.Locate([], Get, windows: true));
+    }
 }

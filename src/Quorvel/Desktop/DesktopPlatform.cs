@@ -1,0 +1,50 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Desktop;
+
+/// <summary>The platform services of the system the game runs on; the game itself never asks which one it is.</summary>
+internal static class DesktopPlatform
+{
+    public static PlatformServices Create(string dataFolder, string version)
+    {
+        var services = new PlatformServices
+        {
+            persistentDataPath = dataFolder,
+            version = version,
+            deviceUniqueIdentifier = SystemInfo.GetDeviceIdentifier(dataFolder),
+            operatingSystem = SystemInfo.operatingSystem,
+            openUrl = UrlOpener.Open,
+        };
+
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows says the user's language and region itself; LANG and the like mean nothing there.
+            string? language = WindowsSystem.DisplayLanguage();
+            string? region = WindowsSystem.RegionalLocale();
+            WindowsSystem.LogLocale(language, region);
+            services.platform = "windows";
+            services.systemLanguage = SystemInfo.LanguageOfLocale(language);
+            services.regionLocale = region ?? "";
+        }
+        else
+        {
+            services.platform = "linux";
+            services.systemLanguage = SystemInfo.DetectSystemLanguage(Environment.GetEnvironmentVariable);
+        }
+
+        return services;
+    }
+
+    /// <summary>Reminders shown by the desktop while the game runs: through the session bus on Linux; on Windows they wait for the next start.</summary>
+    public static void InstallNotifications(RaylibBackend backend)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            DesktopNotifications.Install(backend);
+        }
+        else
+        {
+            Log.Info("[Notifications] None are shown on this system; they count at the next start");
+        }
+    }
+}
