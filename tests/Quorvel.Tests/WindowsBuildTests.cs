@@ -4,6 +4,8 @@ using System.Reflection;
 using System.Reflection.PortableExecutable;
 using System.Text;
 using System.Text.Json.Nodes;
+using Quorvel.Engine;
+using Quorvel.Game;
 using Quorvel.Tests.Support;
 using Xunit.Abstractions;
 
@@ -79,7 +81,8 @@ public sealed class WindowsBuildTests : IDisposable
     {
         var environment = new Dictionary<string, string> { ["LANG"] = "fr_FR.UTF-8" };
         bool french = FrenchLocale(environment);
-        string data = Path.Combine(wine.localAppData, "Quorvel");
+        string data = Path.Combine(wine.localAppData, FolderLayout.WINDOWS_APPLICATION_FOLDER);
+        string state = Path.Combine(data, FolderLayout.WINDOWS_STATE_FOLDER);
         var output = new StringBuilder();
         using Process game = wine.Start([exe, "--autoplay", "--no-audio"], output, environment);
         try
@@ -99,11 +102,11 @@ public sealed class WindowsBuildTests : IDisposable
         }
 
         // Windows ends a program once it has heard the session end, so what counts is what was saved by then.
-        string log = Log(data);
+        string log = Log(state);
         Assert.Contains("[Session] Windows ends the session: saving and quitting", log, StringComparison.Ordinal);
         JsonNode profile = TestProfiles.Dump(data);
         Assert.True(profile["progress"]!["canResume"]!.GetValue<bool>(), log);
-        JsonNode reminders = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "notifications.json")))!;
+        JsonNode reminders = JsonNode.Parse(File.ReadAllText(Path.Combine(state, FileNotificationService.FILE_NAME)))!;
         Assert.NotEmpty(reminders["notifications"]!.AsArray());
         if (french)
         {
@@ -237,9 +240,9 @@ public sealed class WindowsBuildTests : IDisposable
         Assert.Fail($"no move was saved within {PLAY_TIMEOUT.TotalSeconds} s\n{output}");
     }
 
-    private static string Log(string data)
+    private static string Log(string folder)
     {
-        string path = Path.Combine(data, Program.LOG_FILE);
+        string path = Path.Combine(folder, Program.LOG_FILE);
         return File.Exists(path) ? File.ReadAllText(path) : "(no log)";
     }
 

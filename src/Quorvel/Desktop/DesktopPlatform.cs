@@ -5,13 +5,13 @@ namespace Quorvel.Desktop;
 /// <summary>The platform services of the system the game runs on; the game itself never asks which one it is.</summary>
 internal static class DesktopPlatform
 {
-    public static PlatformServices Create(string dataFolder, string version)
+    public static PlatformServices Create(FolderLayout folders, string version)
     {
         var services = new PlatformServices
         {
-            persistentDataPath = dataFolder,
+            folders = folders,
             version = version,
-            deviceUniqueIdentifier = SystemInfo.GetDeviceIdentifier(dataFolder),
+            deviceUniqueIdentifier = SystemInfo.GetDeviceIdentifier(folders.data),
             operatingSystem = SystemInfo.operatingSystem,
             openUrl = UrlOpener.Open,
         };
