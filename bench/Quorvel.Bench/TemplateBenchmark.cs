@@ -65,11 +65,58 @@ internal sealed class TemplateBenchmark : IBenchmark
             ComponentRegistry.ForgetSetters();
         }
 
+        (double boundNs, double reflectedNs) = SetterCost(host);
         double Of(Dictionary<bool, List<double>> d, bool bind) => Median(d[bind]);
         Console.WriteLine($"baseline: reflection invoke   cold {Of(first, false),8:F2} ms   steady {Of(steady, false),8:F3} ms a pass");
         Console.WriteLine($"bound setters                 cold {Of(first, true),8:F2} ms   steady {Of(steady, true),8:F3} ms a pass");
         Console.WriteLine($"bound / baseline              cold {Of(first, true) / Of(first, false),8:F3}      steady {Of(steady, true) / Of(steady, false),8:F3}");
+        Console.WriteLine($"one property set (Label.text, Graphic.color): bound {boundNs:F1} ns, reflection invoke {reflectedNs:F1} ns, ratio {boundNs / reflectedNs:F3}");
         return 0;
+    }
+
+    /// <summary>Nanoseconds a property set takes alone, through a bound setter and through reflection invoke after its stub was made.</summary>
+    private static (double bound, double reflected) SetterCost(HeadlessHost host)
+    {
+        const int SETS = 200_000;
+        var element = new Element("Probe");
+        element.SetParent(host.rootCanvas, worldPositionStays: false);
+        Label label = element.AddComponent<Label>();
+        ComponentRegistry.Registration registration = ComponentRegistry.FindComponent(nameof(Label))!;
+        ComponentSetters.bindProperties = true;
+        ComponentRegistry.ForgetSetters();
+        ComponentSetter text = registration.FindSetter("text")!;
+        ComponentSetter color = registration.FindSetter("color")!;
+        System.Reflection.PropertyInfo textProperty = typeof(Label).GetProperty("text")!;
+        System.Reflection.PropertyInfo colorProperty = typeof(Graphic).GetProperty("color")!;
+        object[] texts = ["a", "b"];
+        object[] colours = [Color.white, Color.black];
+        var bound = new List<double>();
+        var reflected = new List<double>();
+        for (int round = 0; round < 7; round++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < SETS; i++)
+            {
+                text.Set(label, texts[i & 1]);
+                color.Set(label, colours[i & 1]);
+            }
+
+            bound.Add(Stopwatch.GetElapsedTime(start).TotalNanoseconds / (2.0 * SETS));
+            start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < SETS; i++)
+            {
+                textProperty.SetValue(label, texts[i & 1]);
+                colorProperty.SetValue(label, colours[i & 1]);
+            }
+
+            reflected.Add(Stopwatch.GetElapsedTime(start).TotalNanoseconds / (2.0 * SETS));
+        }
+
+        element.Destroy();
+        host.FlushDestroys();
+
+        // The first round also compiles what the sets run; it is left out.
+        return (Median(bound.Skip(1).ToList()), Median(reflected.Skip(1).ToList()));
     }
 
     /// <summary>Starts this benchmark again in a fresh process for one pass and reads its time.</summary>
