@@ -21,6 +21,9 @@ public sealed class PlatformServices
     /// <summary>English name of the system language ("English", "French", ...).</summary>
     public string systemLanguage { get; set; } = "English";
 
+    /// <summary>The player's locale as language and territory ("de_DE"; "en" when the system sets none).</summary>
+    public string systemLocale { get; set; } = LocaleFormat.DEFAULT_LOCALE;
+
     /// <summary>
     /// The locale the system's regional settings format money for ("de-CH"), where the system says so itself
     /// (Windows); null where the locale variables say it (LC_ALL, LC_MONETARY, LANG), and they are read instead.
@@ -62,6 +65,8 @@ public static class Application
     public static string platform => services.platform;
 
     public static string systemLanguage => services.systemLanguage;
+
+    public static string systemLocale => services.systemLocale;
 
     public static string deviceUniqueIdentifier => services.deviceUniqueIdentifier;
 

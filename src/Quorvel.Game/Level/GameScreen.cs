@@ -266,6 +266,11 @@ public sealed class GameScreen : MenuScreen
                 {
                     // Without a panel the next level follows at once.
                     Log.Warning("[GameScreen] There is no level-complete panel; going on to the next level");
+                    if (m_coinCounter != null)
+                    {
+                        m_coinCounter.autoUpdate = true;
+                    }
+
                     SetState(State.LEVEL_EXITING);
                 }
 
@@ -373,12 +378,16 @@ public sealed class GameScreen : MenuScreen
 
     private void OnPausePopupClosed(bool canceled, Dictionary<string, object?>? param)
     {
-        Unpause();
-        if (canceled || !GetParam(param, "restart", false) || m_level == null)
+        // A level won while the popup was open (its last piece dropped under it) goes on to its panel instead.
+        bool restart = !canceled && GetParam(param, "restart", false) && m_level != null
+            && m_state == State.GAME_ON && m_level.state == Level.State.GAME_ON;
+        if (!restart)
         {
+            Unpause();
             return;
         }
 
+        // The level stays paused until it restarts, which unpauses it: nothing of the old level runs meanwhile.
         if (PlayServices.CanShowInterstitial())
         {
             BusyOverlay.instance?.Show();
@@ -404,11 +413,11 @@ public sealed class GameScreen : MenuScreen
         }
         else if (Profile.instance.progress.savedGame != null)
         {
-            m_level.Restart();
+            m_level!.Restart();
         }
         else
         {
-            m_level.Play(false, string.Empty, 0, 0f);
+            m_level!.Play(false, string.Empty, 0, 0f);
         }
 
         RefreshLevelText();
@@ -425,7 +434,9 @@ public sealed class GameScreen : MenuScreen
             LoadTutorial();
         }
 
+        // Saved at once, like every other change of progress: a process that dies now starts the lesson again.
         Profile.instance.progress.Reset();
+        Profile.instance.Save(true, default);
         m_level?.Resume();
     }
 
@@ -439,6 +450,13 @@ public sealed class GameScreen : MenuScreen
         }
 
         DestroyTutorial();
+
+        // The win pays its coins at once; the counter shows the old total until the panel counts them in.
+        if (m_coinCounter != null)
+        {
+            m_coinCounter.autoUpdate = false;
+        }
+
         m_state = State.VICTORY_ANIMATION;
         m_timer = 0f;
         m_nextPicturePrepared = false;

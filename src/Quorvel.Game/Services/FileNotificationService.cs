@@ -177,51 +177,48 @@ public sealed class FileNotificationService : ILocalNotificationService
     // The one whose time came last is the one the player saw last, so it stands for opening the game.
     private void Load()
     {
-        if (!File.Exists(m_path))
+        if (!SideFile.TryRead(m_path, ReadList, out List<PlatformNotification> list))
         {
             return;
         }
 
-        try
+        DateTime now = Universal(localClock?.Invoke() ?? DateTime.Now);
+        foreach (PlatformNotification notification in list)
         {
-            JsonNode? root = JsonNode.Parse(File.ReadAllText(m_path));
-            int version = root?["version"] is JsonValue v && v.TryGetValue(out int number) ? number : 0;
-            if (version is not (FILE_VERSION or LOCAL_TIME_VERSION) || root?["notifications"] is not JsonArray list)
+            if (notification.fireTime <= now)
             {
-                Log.Warning($"[Notifications] Ignored '{m_path}': it is not a notifications file of this version");
-                return;
+                if (m_launch == null || notification.fireTime > m_launch.fireTime)
+                {
+                    m_launch = notification;
+                }
+            }
+            else
+            {
+                m_scheduled.Add(notification);
             }
 
-            DateTime now = Universal(localClock?.Invoke() ?? DateTime.Now);
-            foreach (JsonNode? item in list)
+            m_nextID = Math.Max(m_nextID, notification.id + 1);
+        }
+    }
+
+    private static List<PlatformNotification> ReadList(JsonObject root)
+    {
+        int version = SideFile.Int(root, "version") ?? 0;
+        if (version is not (FILE_VERSION or LOCAL_TIME_VERSION) || SideFile.Array(root, "notifications") is not JsonArray list)
+        {
+            throw new FormatException($"it is not a notifications file of version {FILE_VERSION} or {LOCAL_TIME_VERSION}");
+        }
+
+        var notifications = new List<PlatformNotification>();
+        foreach (JsonNode? item in list)
+        {
+            if (Read(item, version) is { } notification)
             {
-                PlatformNotification? notification = Read(item, version);
-                if (notification == null)
-                {
-                    continue;
-                }
-
-                if (notification.fireTime <= now)
-                {
-                    if (m_launch == null || notification.fireTime > m_launch.fireTime)
-                    {
-                        m_launch = notification;
-                    }
-                }
-                else
-                {
-                    m_scheduled.Add(notification);
-                }
-
-                m_nextID = Math.Max(m_nextID, notification.id + 1);
+                notifications.Add(notification);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            Log.Warning($"[Notifications] Ignored '{m_path}': {e.Message}");
-            m_scheduled.Clear();
-            m_launch = null;
-        }
+
+        return notifications;
     }
 
     private static PlatformNotification? Read(JsonNode? item, int version)
@@ -288,7 +285,7 @@ public sealed class FileNotificationService : ILocalNotificationService
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(m_path)!);
-            ProfileFile.Write(m_path, Encoding.UTF8.GetBytes(root.ToJsonString()));
+            AtomicFile.Write(m_path, Encoding.UTF8.GetBytes(root.ToJsonString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -42,8 +42,19 @@ public sealed class LocalNotificationsManager : LocalNotificationManagerBase
     public override void Init()
     {
         base.Init();
-        displayWindowHourMin = Config.instance.GetValue("notifications.minHour", 0);
-        displayWindowHourMax = Config.instance.GetValue("notifications.maxHour", 0);
+
+        // A window the configuration leaves out, or one that holds no hour, would move every reminder to one hour.
+        int min = Config.instance.GetValue("notifications.minHour", DEFAULT_DISPLAY_WINDOW_HOUR_MIN);
+        int max = Config.instance.GetValue("notifications.maxHour", DEFAULT_DISPLAY_WINDOW_HOUR_MAX);
+        if (min < 0 || max > 24 || min >= max)
+        {
+            Log.Warning($"[LocalNotificationsManager] notifications.minHour {min} and notifications.maxHour {max} leave no hours to show reminders in; "
+                + $"{DEFAULT_DISPLAY_WINDOW_HOUR_MIN} to {DEFAULT_DISPLAY_WINDOW_HOUR_MAX} is used");
+            (min, max) = (DEFAULT_DISPLAY_WINDOW_HOUR_MIN, DEFAULT_DISPLAY_WINDOW_HOUR_MAX);
+        }
+
+        displayWindowHourMin = min;
+        displayWindowHourMax = max;
     }
 
     public override void ScheduleNotifications()

@@ -24,12 +24,14 @@ internal static class DesktopPlatform
             WindowsSystem.LogLocale(language, region);
             services.platform = "windows";
             services.systemLanguage = SystemInfo.LanguageOfLocale(language);
+            services.systemLocale = LocaleFormat.Name(region ?? language);
             services.regionLocale = region ?? "";
         }
         else
         {
             services.platform = "linux";
             services.systemLanguage = SystemInfo.DetectSystemLanguage(Environment.GetEnvironmentVariable);
+            services.systemLocale = SystemInfo.DetectSystemLocale(Environment.GetEnvironmentVariable);
         }
 
         return services;

@@ -62,6 +62,28 @@ public sealed class LocalNotificationTests : UiTest
         Assert.Equal(new DateTime(2026, 12, day, firesAt, firesAtMinute, 0), manager.GetNotificationDate(TimeSpan.FromHours(2)));
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(0, 0)]
+    [InlineData(22, 10)]
+    [InlineData(-2, 30)]
+    public void Without_a_usable_window_in_the_configuration_reminders_keep_to_ten_to_twenty_two(int? min, int? max)
+    {
+        Config.instance.Reset();
+        if (min is int from && max is int to)
+        {
+            Config.instance.SetValue("notifications.minHour", from);
+            Config.instance.SetValue("notifications.maxHour", to);
+        }
+
+        m_now = new DateTime(2026, 12, 24, 23, 30, 0, DateTimeKind.Local);
+        LocalNotificationsManager manager = Start();
+
+        Assert.Equal((10, 22), (manager.displayWindowHourMin, manager.displayWindowHourMax));
+        Assert.Equal(new DateTime(2026, 12, 25, 10, 0, 0), manager.GetNotificationDate(TimeSpan.FromHours(2)));
+        Assert.Equal(min != null, log.Contains(LogLevel.Warning, "notifications.minHour"));
+    }
+
     [Fact]
     public void Going_to_the_background_schedules_every_reminder_with_the_level_number_and_coming_back_cancels_them()
     {

@@ -17,6 +17,18 @@ public static class TestProfiles
 
     public static int Coins(string dataFolder) => Dump(dataFolder)["player"]!["coins"]!.GetValue<int>();
 
+    /// <summary>A player who has accepted the consent and is past the first level's lesson (whose bottom bar hides the store button).</summary>
+    public static void WritePlayerPastTheLesson(string dataFolder)
+    {
+        Application.services = new PlatformServices { persistentDataPath = dataFolder };
+        Config.instance.Load(Config.DEFAULT_PATH);
+        Profile.instance.Reset();
+        Profile.instance.player.consentGranted = true;
+        Profile.instance.progress.level = 1;
+        Profile.instance.progress.canResume = false;
+        Profile.instance.Save(true);
+    }
+
     /// <summary>
     /// A player past the first level, in the middle of level 2 (the first level's puzzle) with 12 s left of 20 and
     /// at least 100 coins; returns the coins held.
