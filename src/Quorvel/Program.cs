@@ -49,10 +49,19 @@ public static class Program
 
         string dataFolder = DataFolder.Resolve(folderArgs, Environment.GetEnvironmentVariable);
 
+        string[] pictures = [.. options.addPictures.Select(p => Path.GetFullPath(p))];
+
         // One copy per data folder, held until the process ends: two copies would overwrite each other's saves.
         using DataFolderLock? folderLock = LockDataFolder(dataFolder, out int refusal);
         if (folderLock == null)
         {
+            // "Open with" on a picture while the game runs: the running copy takes the files over.
+            if (refusal == EXIT_ALREADY_RUNNING && pictures.Length > 0 && GalleryManager.HandOver(dataFolder, pictures))
+            {
+                Console.WriteLine($"Handed {pictures.Length} picture(s) to the copy of Quorvel already running.");
+                return 0;
+            }
+
             return refusal;
         }
 
@@ -71,7 +80,7 @@ public static class Program
         Log.AddSink(logFile);
         try
         {
-            return Run(options, dataFolder);
+            return Run(options with { addPictures = pictures }, dataFolder);
         }
         catch (InvalidOperationException e) when (e.Message.StartsWith("Cannot open a window", StringComparison.Ordinal))
         {
@@ -158,6 +167,7 @@ public static class Program
         };
 
         FileNotificationService.launchName = options.notification;
+        GalleryManager.AddAtStart(options.addPictures);
         DesktopNotifications.Install(backend);
 
         using var host = new EngineHost(backend);

@@ -20,6 +20,7 @@ public sealed record ProgramOptions
           --msaa 0|4          multisampling off or 4× (remembered with the window; off by default)
           --dump-profile      print the decrypted profile of the data folder and exit
           --notification NAME start as if opened from that notification (comeBackGift7, unsolvedLevel, ...)
+          --add-picture PATH  add a picture of your own to the gallery (repeatable; a running copy takes it over)
           -h, --help          show this text
         """;
 
@@ -27,7 +28,7 @@ public sealed record ProgramOptions
     public static readonly IReadOnlyList<string> OPTIONS =
     [
         "--scene", "--frames", "--screenshot", "--input", "--autoplay", "--data-dir", "--width", "--height", "--no-audio",
-        "--msaa", "--dump-profile", "--notification", "--help", "-h",
+        "--msaa", "--dump-profile", "--notification", "--add-picture", "--help", "-h",
     ];
 
     public string scene { get; init; } = DEFAULT_SCENE;
@@ -59,6 +60,9 @@ public sealed record ProgramOptions
 
     /// <summary>The notification the game starts as if opened from, or none.</summary>
     public string? notification { get; init; }
+
+    /// <summary>Pictures to add to the gallery, as given (a file manager's "Open with" passes them so).</summary>
+    public IReadOnlyList<string> addPictures { get; init; } = [];
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="ArgumentException"/> saying which.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -110,6 +114,9 @@ public sealed record ProgramOptions
                     break;
                 case "--notification":
                     o = o with { notification = NotificationName(args, ref i) };
+                    break;
+                case "--add-picture":
+                    o = o with { addPictures = [.. o.addPictures, PathValue(args, ref i)] };
                     break;
                 case "--help" or "-h":
                     o = o with { help = true };
@@ -166,6 +173,17 @@ public sealed record ProgramOptions
         }
 
         return v;
+    }
+
+    // A file's path may start with dashes; only an empty one is refused.
+    private static string PathValue(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].Length == 0)
+        {
+            throw new ArgumentException($"{args[i]} needs the path of a file");
+        }
+
+        return args[++i];
     }
 
     private static int Positive(IReadOnlyList<string> args, ref int i)

@@ -85,6 +85,7 @@ public sealed class Level : Component
     private ShineEffect? m_shineEffect;
     private LevelStats m_stats = new();
     private bool m_resetting;
+    private FreePlay? m_freePlay;
 
     public static event StartedEventHandler? OnStarted;
 
@@ -146,9 +147,12 @@ public sealed class Level : Component
 
     public ShineEffect? shineEffect => m_shineEffect;
 
+    /// <summary>The picture played again from the gallery, outside the level sequence; none while the sequence is played.</summary>
+    public FreePlay? freePlay => m_freePlay;
+
     /// <summary>The tutorial resource of the profile's current level, when tutorials are on and the level has one.</summary>
     public string? tutorial =>
-        Config.instance.GetValue(TUTORIALS_ENABLED_KEY, false) && TUTORIAL_PATHS.TryGetValue(Profile.instance.progress.level, out string? path)
+        m_freePlay == null && Config.instance.GetValue(TUTORIALS_ENABLED_KEY, false) && TUTORIAL_PATHS.TryGetValue(Profile.instance.progress.level, out string? path)
             ? path
             : null;
 
@@ -215,6 +219,7 @@ public sealed class Level : Component
     /// </summary>
     public void Play(bool hidden, string? worldID, int puzzleIndex, float timePerPiece)
     {
+        m_freePlay = null;
         index = Profile.instance.progress.level;
         PuzzleManager? puzzles = PuzzleManager.instance;
         bool loaded;
@@ -250,6 +255,62 @@ public sealed class Level : Component
 
         SetState(hidden ? State.HIDDEN : State.GAME_ON);
     }
+
+    /// <summary>
+    /// Plays a picture again outside the level sequence: the board, tray, hints and time of a level of its
+    /// difficulty, but nothing of it goes into the profile's progress, so the level in progress waits as it
+    /// was. False, with nothing changed, when its puzzle cannot be loaded.
+    /// </summary>
+    public bool PlayFree(bool hidden, FreePlay play)
+    {
+        ArgumentNullException.ThrowIfNull(play);
+        if (!LoadFreePlayPuzzle(play))
+        {
+            return false;
+        }
+
+        m_freePlay = play;
+        index = Profile.instance.progress.level;
+        LoadPuzzle(hidden);
+        float timePerPiece = LevelManager.instance?.GetTimePerPiece(play.difficulty) ?? LevelProperties.DEFAULT_TIME_PER_PIECE;
+        duration = Utils.RoundToNearest(Config.instance.GetValue(TIME_FACTOR_KEY, 1f) * timePerPiece * m_pieces.Length, 10f);
+        timeRemaining = duration;
+        paused = false;
+        canSave = false;
+        m_stats.Reset();
+        SetState(hidden ? State.HIDDEN : State.GAME_ON);
+        if (!hidden)
+        {
+            OnStarted?.Invoke(this);
+        }
+
+        return true;
+    }
+
+    private static bool LoadFreePlayPuzzle(FreePlay play)
+    {
+        PuzzleManager? puzzles = PuzzleManager.instance;
+        if (puzzles == null)
+        {
+            return false;
+        }
+
+        if (play.ownID == null)
+        {
+            return puzzles.Load(play.worldID, play.puzzleIndex);
+        }
+
+        if (GalleryManager.instance?.LoadOwn(play.ownID) is not var (puzzle, image))
+        {
+            return false;
+        }
+
+        var world = new WorldProperties { id = OwnPictures.WORLD_ID, difficulty = play.difficulty, puzzleCount = 1 };
+        return puzzles.LoadDocument(world, 0, puzzle, image);
+    }
+
+    /// <summary>The coins a win pays: the level's own in the sequence, the gallery's replay rule in free play.</summary>
+    public int CoinsForWin(int levelCoins) => m_freePlay?.award ?? levelCoins;
 
     private void LoadPuzzle(bool hidden)
     {
@@ -298,6 +359,7 @@ public sealed class Level : Component
     /// <summary>Continues the level saved in the profile, or starts a new one when there is none or it cannot be restored.</summary>
     public void Resume()
     {
+        m_freePlay = null;
         ProfileProgress progress = Profile.instance.progress;
         if (!progress.canResume || progress.savedGame == null)
         {
@@ -331,6 +393,12 @@ public sealed class Level : Component
     /// <summary>Plays the saved level's puzzle again from the start, with its full time.</summary>
     public void Restart()
     {
+        if (m_freePlay != null)
+        {
+            RestartFree(m_freePlay);
+            return;
+        }
+
         JsonObject? saved = Profile.instance.progress.savedGame as JsonObject;
         string worldID;
         int puzzleIndex;
@@ -372,6 +440,24 @@ public sealed class Level : Component
         Profile.instance.Save(true, default);
 
         ReportLevelStarted();
+        OnStarted?.Invoke(this);
+        SetState(State.GAME_ON);
+    }
+
+    // The same picture again from the start with its full time; the puzzle is read anew, as a restart does.
+    private void RestartFree(FreePlay play)
+    {
+        if (!LoadFreePlayPuzzle(play))
+        {
+            Log.Warning($"Could not restart the picture '{play.title}'; it can no longer be loaded");
+            SetState(State.DONE);
+            return;
+        }
+
+        LoadPuzzle(false);
+        timeRemaining = duration;
+        paused = false;
+        m_stats.Reset();
         OnStarted?.Invoke(this);
         SetState(State.GAME_ON);
     }
@@ -676,6 +762,21 @@ public sealed class Level : Component
         m_animatingPieces = [.. m_pieces];
         Utils.Shuffle(m_animatingPieces);
         LevelScoring.Score(m_stats, timeRemaining, duration);
+        GalleryManager? gallery = GalleryManager.instance;
+        if (m_freePlay != null)
+        {
+            // A replay pays only what this picture's best win so far has not paid; the sequence stays where it is.
+            m_freePlay.award = gallery?.CoinsForWin(m_freePlay.starsKey, m_stats.starsAwarded) ?? 0;
+            gallery?.RecordWin(m_freePlay.starsKey, m_stats.starsAwarded);
+            return;
+        }
+
+        PuzzleManager? puzzles = PuzzleManager.instance;
+        if (puzzles != null && puzzles.puzzleIndex >= 0)
+        {
+            gallery?.RecordWin(GalleryRecords.ShippedKey(puzzles.worldID, puzzles.puzzleIndex), m_stats.starsAwarded);
+        }
+
         ReportLevelEnded("victory");
 
         // The next level is set up before any animation, so quitting now starts it on return.
@@ -689,6 +790,13 @@ public sealed class Level : Component
 
     private void EnterDefeat()
     {
+        if (m_freePlay != null)
+        {
+            SoundEffectManager.instance?.Play("defeat");
+            OnDefeat?.Invoke(this);
+            return;
+        }
+
         // The lost level stays saved for a restart, but a later start plays a new puzzle.
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
@@ -790,7 +898,11 @@ public sealed class Level : Component
             return;
         }
 
-        Profile.instance.progress.moveMade = true;
+        if (m_freePlay == null)
+        {
+            Profile.instance.progress.moveMade = true;
+        }
+
         m_stats.moves++;
         if (IsSolved())
         {
@@ -835,8 +947,14 @@ public sealed class Level : Component
         parameters["levelSize"] = m_pieces.Length;
     }
 
+    // Free play is not a level of the sequence: the level funnel does not count it.
     private void ReportLevelStarted()
     {
+        if (m_freePlay != null)
+        {
+            return;
+        }
+
         var parameters = new Dictionary<string, object>();
         AddPuzzleParameters(parameters);
         parameters["rewardedVideosWatched"] = Profile.instance.segmentation.rewardedVideosWatched;
@@ -845,6 +963,11 @@ public sealed class Level : Component
 
     private void ReportLevelEnded(string result)
     {
+        if (m_freePlay != null)
+        {
+            return;
+        }
+
         var parameters = new Dictionary<string, object> { ["levelResult"] = result };
         AddPuzzleParameters(parameters);
         parameters["levelTimeUps"] = m_stats.revives;
