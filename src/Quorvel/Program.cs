@@ -169,6 +169,7 @@ public static class Program
         FileNotificationService.launchName = options.notification;
         GalleryManager.AddAtStart(options.addPictures);
         DesktopNotifications.Install(backend);
+        PortalFileChooser.Install(Application.services, () => StringManager.instance?.GetString("galleryChooserTitle") ?? "Add pictures");
 
         using var host = new EngineHost(backend);
         if (SceneManager.LoadScene(options.scene) == null)
