@@ -422,6 +422,14 @@ public sealed class GalleryManager : ManagerBase
             Say(Format(PictureImport.MessageID(PictureImport.Outcome.ADDED), shown));
             OnChanged?.Invoke(this);
         }
+        else if (result.outcome == PictureImport.Outcome.DUPLICATE && result.picture != null)
+        {
+            // The same file again: it is shown where it already is.
+            Log.Info($"[Gallery] '{result.path}' is already picture {result.picture.id}");
+            Say(Format(PictureImport.MessageID(result.outcome), shown));
+            m_batchAdded++;
+            m_lastAdded = result.picture.id;
+        }
         else
         {
             PictureImport.Outcome outcome = result.outcome == PictureImport.Outcome.ADDED ? PictureImport.Outcome.NOT_SAVED : result.outcome;

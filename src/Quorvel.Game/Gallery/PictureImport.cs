@@ -78,7 +78,7 @@ public static class PictureImport
         string id = OwnPictures.IdOf(data);
         if (known.Contains(id))
         {
-            return new Result(Outcome.DUPLICATE, path);
+            return new Result(Outcome.DUPLICATE, path, new OwnPicture { id = id });
         }
 
         if (!decoder.TryReadHeader(data, out ImageHeader header, out string? headerError))
