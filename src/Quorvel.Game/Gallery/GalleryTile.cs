@@ -76,6 +76,12 @@ public sealed class GalleryTile : Component
 
         bool showStars = shown.won && shown.stars != null;
         m_starRow?.SetActive(showStars);
+        if (m_starRow != null)
+        {
+            // Above the name of an own picture, at the foot of a shipped one.
+            m_starRow.anchoredPosition = new Vector2(0f, shown.kind == Kind.OWN ? 72f : 10f);
+        }
+
         for (int i = 0; i < m_stars.Length; i++)
         {
             if (m_stars[i] is Image star)
