@@ -35,7 +35,8 @@ if [ "${1:-}" = "--install" ]; then
   tar -C "$share" -xzf "$tarball"
   cp -r "$share/quorvel/resources/desktop/icons/hicolor" "$share/icons/"
   # Exec names the installed program by its full path; the path is quoted as the entry format asks.
-  sed -e "s|^Exec=.*|Exec=\"$share/quorvel/Quorvel\"|" "$share/quorvel/quorvel.desktop" >"$share/applications/quorvel.desktop"
+  # The field code after the program (%F: the pictures the desktop opens with it) stays.
+  sed -e "s|^Exec=quorvel|Exec=\"$share/quorvel/Quorvel\"|" "$share/quorvel/quorvel.desktop" >"$share/applications/quorvel.desktop"
   command -v update-desktop-database >/dev/null && update-desktop-database "$share/applications" >/dev/null 2>&1 || true
   command -v gtk-update-icon-cache >/dev/null && gtk-update-icon-cache -q -t "$share/icons/hicolor" >/dev/null 2>&1 || true
   echo "installed into $share/quorvel; menu entry $share/applications/quorvel.desktop; icons in $share/icons/hicolor"

@@ -8,7 +8,7 @@ public sealed record ProgramOptions
     public const string DEFAULT_SCENE = "Loading";
 
     public const string USAGE = """
-        Usage: Quorvel [options]
+        Usage: Quorvel [options] [PICTURE...]
           --scene NAME        scene to load (default Loading; Showcase shows the engine)
           --frames N          quit after N frames
           --screenshot PATH   save the last drawn frame as a PNG when the program ends
@@ -20,7 +20,8 @@ public sealed record ProgramOptions
           --msaa 0|4          multisampling off or 4× (remembered with the window; off by default)
           --dump-profile      print the decrypted profile of the data folder and exit
           --notification NAME start as if opened from that notification (comeBackGift7, unsolvedLevel, ...)
-          --add-picture PATH  add a picture of your own to the gallery (repeatable; a running copy takes it over)
+          --add-picture PATH  add a picture of your own to the gallery (repeatable; a plain PATH does the same,
+                              and a copy already running takes the pictures over)
           -h, --help          show this text
         """;
 
@@ -71,6 +72,14 @@ public sealed record ProgramOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+
+            // A plain path is a picture to add: the desktop's "Open with" passes files so.
+            if (a.Length > 0 && !a.StartsWith('-'))
+            {
+                o = o with { addPictures = [.. o.addPictures, a] };
+                continue;
+            }
+
             if (!OPTIONS.Contains(a))
             {
                 throw new ArgumentException($"Unknown option '{a}'");
