@@ -25,7 +25,7 @@ public static class DevicePreferences
     {
         try
         {
-            string path = Path.Combine(Application.persistentDataPath, FILE_NAME);
+            string path = Path.Combine(Application.configPath, FILE_NAME);
             File.WriteAllText(path + ".tmp", Values().ToJsonString());
             File.Move(path + ".tmp", path, overwrite: true);
         }
@@ -43,7 +43,7 @@ public static class DevicePreferences
 
     private static JsonObject Values()
     {
-        string folder = Application.persistentDataPath;
+        string folder = Application.configPath;
         if (s_values != null && s_folder == folder)
         {
             return s_values;

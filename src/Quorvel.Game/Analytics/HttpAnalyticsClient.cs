@@ -72,7 +72,7 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
 
     /// <summary>The client of the build's settings, or null when no collect address is set.</summary>
     public static HttpAnalyticsClient? FromSettings() =>
-        AnalyticsSettings.collectUrl.Length == 0 ? null : new HttpAnalyticsClient(Application.persistentDataPath);
+        AnalyticsSettings.collectUrl.Length == 0 ? null : new HttpAnalyticsClient(Application.statePath);
 
     public void Start(AnalyticsServiceConfiguration configuration, string userID)
     {

@@ -99,7 +99,7 @@ public sealed class GalleryManager : ManagerBase
     public override void Init()
     {
         m_dataFolder = Application.persistentDataPath;
-        m_thumbnails = new GalleryThumbnails(m_dataFolder, () => Resources.imageDecoder);
+        m_thumbnails = new GalleryThumbnails(Path.Combine(Application.cachePath, GalleryThumbnails.CACHE_FOLDER), () => Resources.imageDecoder);
         m_records = Load();
         m_initialized = true;
         lock (s_early)

@@ -6,7 +6,7 @@ namespace Quorvel.Game;
 /// <summary>
 /// The gallery's small pictures, made on workers and kept as textures for the tiles on screen. An own
 /// picture's thumbnail is a file in its folder; a shipped picture's is made once from its bundle and kept in
-/// the data folder's thumbnails/; the silhouette of a picture not yet won is drawn from its puzzle each time
+/// the cache folder's thumbnails/; the silhouette of a picture not yet won is drawn from its puzzle each time
 /// (it costs no decoding). The newest request is served first, so the tiles in view fill before those
 /// scrolled past; at most <see cref="MAX_TEXTURES"/> stay in memory, the longest unused going first.
 /// </summary>
@@ -19,7 +19,7 @@ public sealed class GalleryThumbnails
     /// <summary>What one thumbnail is made from.</summary>
     public sealed record Source(string key, string? file, string? bundlePath, int puzzleIndex, bool silhouette);
 
-    private readonly string m_dataFolder;
+    private readonly string m_cacheFolder;
     private readonly Func<IImageDecoder?> m_decoder;
     private readonly Dictionary<string, (Texture2D texture, int used)> m_textures = new(StringComparer.Ordinal);
     private readonly List<Source> m_requests = [];
@@ -28,9 +28,10 @@ public sealed class GalleryThumbnails
     private readonly HashSet<string> m_failed = new(StringComparer.Ordinal);
     private int m_clock;
 
-    public GalleryThumbnails(string dataFolder, Func<IImageDecoder?> decoder)
+    /// <summary>Shipped pictures' thumbnails are kept in <paramref name="cacheFolder"/>.</summary>
+    public GalleryThumbnails(string cacheFolder, Func<IImageDecoder?> decoder)
     {
-        m_dataFolder = dataFolder;
+        m_cacheFolder = cacheFolder;
         m_decoder = decoder;
     }
 
@@ -172,7 +173,7 @@ public sealed class GalleryThumbnails
             return null;
         }
 
-        string cached = source.file ?? Path.Combine(m_dataFolder, CACHE_FOLDER, CacheName(source.key));
+        string cached = source.file ?? Path.Combine(m_cacheFolder, CacheName(source.key));
         if (File.Exists(cached) && Decode(File.ReadAllBytes(cached), decoder) is RgbaImage stored)
         {
             return stored;

@@ -22,6 +22,9 @@ public sealed class GameScreen : MenuScreen
     }
 
     public const float FADE_IN_DURATION = 0.125f;
+
+    /// <summary>Back after longer than this away from a level, the player finds it paused with the pause popup open.</summary>
+    public const float AWAY_PAUSE_SECONDS = 3f;
     public const string LEVEL_FORMAT_ID = "gameScreenLevelFormat";
 
     /// <summary>The screen parameter that plays a picture again from the gallery (a <see cref="FreePlay"/>).</summary>
@@ -31,6 +34,7 @@ public sealed class GameScreen : MenuScreen
 
     private State m_state;
     private bool m_nextPicturePrepared = true;
+    private bool m_backFromAway;
     private float m_timer;
     private Level? m_level;
     private Tutorial? m_tutorial;
@@ -138,6 +142,11 @@ public sealed class GameScreen : MenuScreen
         StringManager.OnLanguageChanged -= m_onLanguageChanged;
     }
 
+    protected override void OnApplicationPause(bool paused)
+    {
+        m_backFromAway = !paused && Application.lastSecondsAway > AWAY_PAUSE_SECONDS;
+    }
+
     protected override void OnButtonClicked(string name)
     {
         if (m_state != State.GAME_ON || !IsInputEnabled() || PlayServices.fullScreenAdShowing || m_level == null
@@ -172,6 +181,13 @@ public sealed class GameScreen : MenuScreen
     protected override void Update()
     {
         m_timer += Time.unscaledDeltaTime;
+        // Back during the fade or the entrance into a level, the level waits for the player once play begins.
+        bool backFromAway = m_backFromAway && m_state == State.GAME_ON;
+        if (m_state is not (State.FADING_IN or State.LEVEL_ENTERING))
+        {
+            m_backFromAway = false;
+        }
+
         if (m_level == null)
         {
             return;
@@ -201,7 +217,7 @@ public sealed class GameScreen : MenuScreen
 
                 break;
             case State.GAME_ON:
-                UpdateGameOn();
+                UpdateGameOn(backFromAway);
                 break;
             case State.VICTORY_ANIMATION:
                 if (!m_nextPicturePrepared && m_level.freePlay == null)
@@ -301,7 +317,7 @@ public sealed class GameScreen : MenuScreen
         SetState(State.FADING_IN);
     }
 
-    private void UpdateGameOn()
+    private void UpdateGameOn(bool backFromAway)
     {
         Level level = m_level!;
         if (!IsInputEnabled() || !level.element.activeSelf || PlayServices.fullScreenAdShowing || panelVisible)
@@ -309,7 +325,13 @@ public sealed class GameScreen : MenuScreen
             return;
         }
 
-        if (Input.GetKeyUp(KeyCode.Escape))
+        // The clock does not silently run on under a player who has just come back; a tutorial keeps its own pace.
+        if (backFromAway && m_tutorial == null && !level.paused)
+        {
+            Log.Info($"[GameScreen] Back after {Application.lastSecondsAway:0} s away; the level waits in the pause popup");
+            OnPauseButton();
+        }
+        else if (Input.GetKeyUp(KeyCode.Escape))
         {
             if (m_tutorial == null)
             {

@@ -48,9 +48,12 @@ public sealed class LocalNotificationsManager : LocalNotificationManagerBase
 
     public override void ScheduleNotifications()
     {
+        IReadOnlyDictionary<string, TimeSpan> trial = NotificationDelays.fromEnvironment;
         foreach ((string name, TimeSpan delay) in SCHEDULE)
         {
-            ScheduleNotification(name, GetNotificationDate(delay), repeatDaily: false);
+            // A delay set for trying a reminder out is taken as it is, outside the display window too.
+            DateTime date = trial.TryGetValue(name, out TimeSpan soon) ? localNow + soon : GetNotificationDate(delay);
+            ScheduleNotification(name, date, repeatDaily: false);
         }
     }
 
@@ -79,6 +82,7 @@ public sealed class LocalNotificationsManager : LocalNotificationManagerBase
         s_instance = null;
         localClock = null;
         serviceFactory = null;
+        NotificationDelays.fromEnvironment = new Dictionary<string, TimeSpan>();
     }
 
     protected override void Awake()

@@ -208,6 +208,83 @@ public sealed class GameScreenTests : LevelTest
         Assert.True(host.quitRequested);
     }
 
+    private void Away(double seconds)
+    {
+        host.headless.hasFocus = false;
+        host.Step();
+        host.headless.AdvanceClock(seconds);
+        host.headless.hasFocus = true;
+        host.Step(2);
+    }
+
+    [Theory]
+    [InlineData(10.0, "pause")]
+    [InlineData(1.0, "")]
+    public void Back_after_more_than_a_few_seconds_away_the_level_waits_in_the_pause_popup(double away, string popup)
+    {
+        StartPlaying(levelNumber: 1);
+        float before = screenLevel.timeRemaining;
+
+        Away(away);
+
+        Assert.Equal(popup, m_popups.currentPopupName);
+        Assert.Equal(popup.Length > 0, screenLevel.paused);
+        Assert.InRange(before - screenLevel.timeRemaining, 0f, 0.1f);
+        if (popup.Length > 0)
+        {
+            // Resuming from it lets the clock run again.
+            StepSeconds(0.5f);
+            CurrentPopup().CloseWith(false, "restart", false);
+            StepSeconds(1f);
+            Assert.False(screenLevel.paused);
+            Assert.True(screenLevel.timeRemaining < before - 0.9f);
+        }
+    }
+
+    [Fact]
+    public void Away_during_the_fade_into_the_first_level_it_waits_in_the_pause_popup_once_play_begins()
+    {
+        Config.instance.SetValue("game.tutorialsEnabled", false);
+        progress.level = 1;
+        progress.canResume = false;
+        host.Step();
+        Assert.Equal(GameScreen.State.FADING_IN, m_screen.state);
+
+        Away(10);
+
+        Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.GAME_ON, 120));
+        host.Step();
+        Assert.Equal("pause", m_popups.currentPopupName);
+        Assert.True(screenLevel.paused);
+    }
+
+    [Theory]
+    [InlineData("popup")]
+    [InlineData("lesson")]
+    [InlineData("won")]
+    public void Back_from_away_over_a_popup_a_lesson_or_a_won_level_no_pause_popup_is_added(string during)
+    {
+        switch (during)
+        {
+            case "popup":
+                StartPlaying(levelNumber: 1, coins: 0);
+                Click("HintButton");
+                Assert.Equal("notEnoughCoins", m_popups.currentPopupName);
+                break;
+            case "lesson":
+                ShowWithTutorial();
+                break;
+            case "won":
+                StartPlaying(levelNumber: 1);
+                Assert.True(AutoPlayer(screenLevel).Solve());
+                break;
+        }
+
+        Away(10);
+        StepSeconds(2f);
+        Assert.DoesNotContain("pause", m_opened);
+    }
+
     private void ShowWithTutorial()
     {
         Config.instance.SetValue("game.tutorialsEnabled", true);
