@@ -30,6 +30,7 @@ internal static class Program
         new PlainBenchmark("puzzle-load", "making a 9 × 9 puzzle current from an open bundle", RunPuzzleLoad),
         new FuzzBenchmark(),
         new TemplateBenchmark(),
+        new PicturesBenchmark(),
     ];
 
     private static int RunPuzzleLoad()

@@ -78,10 +78,19 @@ public static class Program
 
         folders.Create();
 
+        string[] pictures = [.. options.addPictures.Select(p => Path.GetFullPath(p))];
+
         // One copy per data folder, held until the process ends: two copies would overwrite each other's saves.
         using DataFolderLock? folderLock = LockDataFolder(folders, out int refusal);
         if (folderLock == null)
         {
+            // "Open with" on a picture while the game runs: the running copy takes the files over.
+            if (refusal == EXIT_ALREADY_RUNNING && pictures.Length > 0 && GalleryManager.HandOver(folders.data, pictures))
+            {
+                Console.WriteLine($"Handed {pictures.Length} picture(s) to the copy of Quorvel already running.");
+                return 0;
+            }
+
             return refusal;
         }
 
@@ -108,7 +117,7 @@ public static class Program
 
         try
         {
-            return Run(options, folders);
+            return Run(options with { addPictures = pictures }, folders);
         }
         catch (InvalidOperationException e) when (e.Message.StartsWith("Cannot open a window", StringComparison.Ordinal))
         {
@@ -217,7 +226,9 @@ public static class Program
         };
 
         FileNotificationService.launchName = options.notification;
+        GalleryManager.AddAtStart(options.addPictures);
         DesktopPlatform.InstallNotifications(backend);
+        DesktopPlatform.InstallFileChooser(Application.services, () => StringManager.instance?.GetString("galleryChooserTitle") ?? "Add pictures");
 
         using var host = new EngineHost(backend);
         if (SceneManager.LoadScene(options.scene) == null)

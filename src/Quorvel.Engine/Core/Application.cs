@@ -37,6 +37,13 @@ public sealed class PlatformServices
     /// <summary>Opens an address in the user's browser or mail program; returns false when refused.</summary>
     public Func<string, bool> openUrl { get; set; } = _ => false;
 
+    /// <summary>
+    /// Opens the desktop's file chooser for pictures, several at once; false at once when there is no chooser
+    /// to ask. The answer comes on any thread: the chosen paths, an empty list when the player cancelled, or
+    /// null when the chooser failed.
+    /// </summary>
+    public Func<Action<IReadOnlyList<string>?>, bool> choosePictures { get; set; } = _ => false;
+
     /// <summary>Whether the device can reach a network now.</summary>
     public Func<bool> networkReachable { get; set; } = NetworkReachability.IsReachable;
 }

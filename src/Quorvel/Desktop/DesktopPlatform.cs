@@ -49,4 +49,17 @@ internal static class DesktopPlatform
             Log.Info("[Notifications] None are shown on this system; they count at the next start");
         }
     }
+
+    /// <summary>The desktop's file chooser for pictures: the portal on the session bus on Linux; elsewhere pictures are dropped on the window.</summary>
+    public static void InstallFileChooser(PlatformServices services, Func<string> title)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            PortalFileChooser.Install(services, title);
+        }
+        else
+        {
+            Log.Info("[FileChooser] No file chooser on this system; pictures are added by dropping them on the window");
+        }
+    }
 }
