@@ -183,6 +183,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     public override int windowHeight => Raylib.GetScreenHeight();
 
+    /// <summary>The window system's handle of the window (a HWND on Windows).</summary>
+    public unsafe nint windowHandle => (nint)Raylib.GetWindowHandle();
+
     public override IAudioDevice audio => m_audio;
 
     public bool isFullScreen => m_fullScreen;
