@@ -301,6 +301,11 @@ public sealed class Element
 
     public IReadOnlyList<Component> components => m_components;
 
+    // The lists themselves, for walks over the whole tree every frame: no interface call per entry.
+    internal List<Component> componentList => m_components;
+
+    internal List<Element> childList => m_children;
+
     public T AddComponent<T>()
         where T : Component, new() => (T)AddComponent(typeof(T));
 
