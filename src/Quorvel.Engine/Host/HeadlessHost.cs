@@ -9,6 +9,8 @@ namespace Quorvel.Engine;
 public sealed class HeadlessBackend : EngineBackend
 {
     private readonly List<KeyCode> m_keysDown = [];
+    private readonly List<KeyCode> m_taps = [];
+    private readonly bool[] m_pad = new bool[InputState.GAMEPAD_BUTTON_COUNT];
     private double m_time;
     private Vector2 m_mouse;
     private bool m_mouseDown;
@@ -64,7 +66,26 @@ public sealed class HeadlessBackend : EngineBackend
         {
             input.SetKey(key, true);
         }
+
+        // Taps come after the held keys, as a real keyboard's queue of presses does.
+        foreach (KeyCode key in m_taps)
+        {
+            input.TapKey(key);
+        }
+
+        m_taps.Clear();
+        input.gamepadConnected = gamepadConnected;
+        input.gamepadStick = gamepadStick;
+        for (int b = 0; b < m_pad.Length; b++)
+        {
+            input.SetGamepadButton((GamepadButton)b, gamepadConnected && m_pad[b]);
+        }
     }
+
+    public bool gamepadConnected { get; set; }
+
+    /// <summary>The left stick, x right and y up, each −1 to 1.</summary>
+    public Vector2 gamepadStick { get; set; }
 
     public override void Render(DrawList list)
     {
@@ -100,6 +121,11 @@ public sealed class HeadlessBackend : EngineBackend
             m_keysDown.Add(key);
         }
     }
+
+    /// <summary>A key pressed and released between two polls, too fast for the held state to show it.</summary>
+    public void TapKey(KeyCode key) => m_taps.Add(key);
+
+    public void SetGamepadButton(GamepadButton button, bool down) => m_pad[(int)button] = down;
 }
 
 /// <summary>An engine host for tests: a headless backend plus helpers that drive it frame by frame.</summary>
@@ -151,6 +177,22 @@ public sealed class HeadlessHost : EngineHost
         headless.SetKey(key, true);
         Step();
         headless.SetKey(key, false);
+        Step();
+    }
+
+    /// <summary>Presses and releases a key within one frame, then runs the frame after it (where its release shows).</summary>
+    public void TapKey(KeyCode key)
+    {
+        headless.TapKey(key);
+        Step(2);
+    }
+
+    /// <summary>Presses a controller button for a frame and lets it go in the next.</summary>
+    public void PressGamepadButton(GamepadButton button)
+    {
+        headless.SetGamepadButton(button, true);
+        Step();
+        headless.SetGamepadButton(button, false);
         Step();
     }
 
