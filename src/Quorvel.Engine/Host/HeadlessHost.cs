@@ -14,6 +14,7 @@ public sealed class HeadlessBackend : EngineBackend
     private double m_time;
     private Vector2 m_mouse;
     private bool m_mouseDown;
+    private Vector2? m_touch;
 
     public HeadlessBackend(int width = 540, int height = 960, float step = 1f / 60f)
     {
@@ -57,6 +58,12 @@ public sealed class HeadlessBackend : EngineBackend
         m_time += step;
         input.mousePosition = m_mouse;
         input.SetMouseButton(0, m_mouseDown);
+        input.touchCount = m_touch.HasValue ? 1 : 0;
+        if (m_touch is Vector2 finger)
+        {
+            input.SetTouch(0, new Touch { fingerId = 0, position = finger });
+        }
+
         for (int k = 1; k < InputState.KEY_COUNT; k++)
         {
             input.SetKey((KeyCode)k, false);
@@ -112,6 +119,9 @@ public sealed class HeadlessBackend : EngineBackend
     public void MoveMouse(Vector2 screen) => m_mouse = screen;
 
     public void SetMouseButton(bool down) => m_mouseDown = down;
+
+    /// <summary>One finger on the screen at a point, or none.</summary>
+    public void SetTouch(Vector2? position) => m_touch = position;
 
     public void SetKey(KeyCode key, bool down)
     {

@@ -119,6 +119,7 @@ public sealed class FocusNavigator
     private float m_repeatTimer;
     private KeyCode m_submitKey;
     private int m_idleFrames;
+    private (IFocusable? target, int stop) m_lastDefault;
 
     private struct Stop
     {
@@ -212,25 +213,38 @@ public sealed class FocusNavigator
         if (!used)
         {
             // Focus moves on at once from a target that went; a dialog still appearing is looked at a few times a
-            // second until its controls take input.
+            // second until its controls take input, and a default choice that comes up later (a panel's Continue)
+            // takes focus from a control that is not one.
             if (ringVisible && m_focused == null && (lost || ++m_idleFrames % IDLE_PICK_FRAMES == 0))
             {
                 PickStart(roots, events, requireDefault: false);
+            }
+            else if (ringVisible && m_focused != null && !m_focused.isDefaultFocus && ++m_idleFrames % IDLE_PICK_FRAMES == 0)
+            {
+                FollowNewDefault(roots, events);
             }
 
             return;
         }
 
         m_idleFrames = 0;
+        bool wasShown = ringVisible;
         ringVisible = true;
-        if (m_focused == null)
+        bool pressOnly = submit != KeyCode.None && action < 0;
+        if (m_focused == null || (pressOnly && !wasShown))
         {
-            // The first key only shows where focus is; a press goes straight to a default choice. Where there
-            // is none, the press is left to the screen's own keys and the ring shows on the first control.
-            bool pressOnly = submit != KeyCode.None && action < 0;
-            if (!PickStart(roots, events, requireDefault: pressOnly))
+            // The first key only shows where focus is; a press with no ring showing goes to the default choice.
+            // Where there is none, the press is left to the screen's own keys and the ring shows where focus is
+            // (or on the first control).
+            IFocusable? before = m_focused;
+            int beforeStop = m_focusedStop;
+            if (!PickStart(roots, events, requireDefault: pressOnly, skipCovered: before != null))
             {
-                if (pressOnly)
+                if (before != null)
+                {
+                    SetFocus(before, beforeStop);
+                }
+                else if (pressOnly)
                 {
                     PickStart(roots, events, requireDefault: false);
                 }
@@ -243,8 +257,9 @@ public sealed class FocusNavigator
                 return;
             }
         }
-        else if (action >= 0)
+        else if (action >= 0 && (wasShown || m_focused is INavigationCapture { capturesNavigation: true }))
         {
+            // A key after the mouse first shows where focus is; only the next one moves it.
             Move(action, roots);
         }
 
@@ -487,8 +502,32 @@ public sealed class FocusNavigator
         SetFocus(null);
     }
 
+    // A default choice where there was none (a panel's buttons showing up) takes focus.
+    private void FollowNewDefault(IReadOnlyList<Element> roots, EventSystem events)
+    {
+        bool hadDefault = m_lastDefault.target != null;
+        Gather(roots, events);
+        if (!hadDefault && m_lastDefault.target != null)
+        {
+            SetFocus(m_lastDefault.target, m_lastDefault.stop);
+        }
+    }
+
+    private (IFocusable? target, int stop) FirstDefault()
+    {
+        foreach (Stop s in m_stops)
+        {
+            if (s.target.isDefaultFocus)
+            {
+                return (s.target, s.stop);
+            }
+        }
+
+        return (null, 0);
+    }
+
     /// <summary>Focus for a new context: a target a dialog covered, else the default choice, else the first in reading order.</summary>
-    private bool PickStart(IReadOnlyList<Element> roots, EventSystem events, bool requireDefault)
+    private bool PickStart(IReadOnlyList<Element> roots, EventSystem events, bool requireDefault, bool skipCovered = false)
     {
         for (int i = m_covered.Count - 1; i >= 0; i--)
         {
@@ -505,7 +544,7 @@ public sealed class FocusNavigator
             return false;
         }
 
-        for (int i = m_covered.Count - 1; i >= 0; i--)
+        for (int i = skipCovered ? -1 : m_covered.Count - 1; i >= 0; i--)
         {
             foreach (Stop s in m_stops)
             {
@@ -518,13 +557,10 @@ public sealed class FocusNavigator
             }
         }
 
-        foreach (Stop s in m_stops)
+        if (m_lastDefault.target != null)
         {
-            if (s.target.isDefaultFocus)
-            {
-                Focus(s);
-                return true;
-            }
+            SetFocus(m_lastDefault.target, m_lastDefault.stop);
+            return true;
         }
 
         if (requireDefault)
@@ -576,6 +612,7 @@ public sealed class FocusNavigator
         }
 
         SortReadingOrder();
+        m_lastDefault = FirstDefault();
     }
 
     private void Collect(Element element, float alpha, bool blocking)

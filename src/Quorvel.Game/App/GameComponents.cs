@@ -61,6 +61,7 @@ internal static class GameComponents
         ComponentRegistry.Register<PaletteSlot>();
         ComponentRegistry.Register<PausePopup>();
         ComponentRegistry.Register<Piece>();
+        ComponentRegistry.Register<PieceCursor>();
         ComponentRegistry.Register<PieceVisual>();
         ComponentRegistry.Register<PlayerFeedbackPopup>();
         ComponentRegistry.Register<Popup>();

@@ -48,6 +48,7 @@ public sealed class GameScreen : MenuScreen
     private readonly Popup.ClosedCallback m_onTimeUpClosed;
     private readonly Popup.ClosedCallback m_onNotEnoughCoinsClosed;
     private readonly Popup.ClosedCallback m_unpause;
+    private readonly Popup.PopupEventHandler m_onPopupShown;
 
     public GameScreen()
     {
@@ -59,6 +60,7 @@ public sealed class GameScreen : MenuScreen
         m_onTimeUpClosed = OnTimeUpPopupClosed;
         m_onNotEnoughCoinsClosed = OnNotEnoughCoinsPopupClosed;
         m_unpause = (_, _) => Unpause();
+        m_onPopupShown = _ => m_level?.ReleaseDrags();
     }
 
     public State state => m_state;
@@ -123,6 +125,9 @@ public sealed class GameScreen : MenuScreen
         Level.OnDefeat += m_onDefeat;
         Tutorial.OnEnded += m_onTutorialEnded;
         StringManager.OnLanguageChanged += m_onLanguageChanged;
+
+        // Whatever opens over the level ends a drag: a piece must not wait under a dialog to be placed.
+        Popup.OnPopupShown += m_onPopupShown;
     }
 
     protected override void OnDisable()
@@ -131,6 +136,7 @@ public sealed class GameScreen : MenuScreen
         Level.OnDefeat -= m_onDefeat;
         Tutorial.OnEnded -= m_onTutorialEnded;
         StringManager.OnLanguageChanged -= m_onLanguageChanged;
+        Popup.OnPopupShown -= m_onPopupShown;
     }
 
     protected override void OnButtonClicked(string name)
@@ -280,6 +286,11 @@ public sealed class GameScreen : MenuScreen
     private void UpdateGameOn()
     {
         Level level = m_level!;
+        if (PlayServices.fullScreenAdShowing)
+        {
+            level.ReleaseDrags();
+        }
+
         if (!IsInputEnabled() || !level.element.activeSelf || PlayServices.fullScreenAdShowing || panelVisible)
         {
             return;
@@ -287,6 +298,12 @@ public sealed class GameScreen : MenuScreen
 
         if (Input.GetKeyUp(KeyCode.Escape))
         {
+            // Back first puts down a piece carried from the keyboard.
+            if (level.cursor != null && level.cursor.Return())
+            {
+                return;
+            }
+
             if (m_tutorial == null)
             {
                 OnPauseButton();

@@ -85,6 +85,7 @@ public sealed class Level : Component
     private ShineEffect? m_shineEffect;
     private LevelStats m_stats = new();
     private bool m_resetting;
+    private PieceCursor? m_cursor;
 
     public static event StartedEventHandler? OnStarted;
 
@@ -146,13 +147,16 @@ public sealed class Level : Component
 
     public ShineEffect? shineEffect => m_shineEffect;
 
+    /// <summary>Carries pieces for the keyboard and a controller.</summary>
+    public PieceCursor? cursor => m_cursor;
+
     /// <summary>The tutorial resource of the profile's current level, when tutorials are on and the level has one.</summary>
     public string? tutorial =>
         Config.instance.GetValue(TUTORIALS_ENABLED_KEY, false) && TUTORIAL_PATHS.TryGetValue(Profile.instance.progress.level, out string? path)
             ? path
             : null;
 
-    /// <summary>Pausing stops everything that runs on game time, the countdown included.</summary>
+    /// <summary>Pausing stops everything that runs on game time, the countdown included, and ends any drag.</summary>
     public bool paused
     {
         get => m_paused;
@@ -160,7 +164,26 @@ public sealed class Level : Component
         {
             m_paused = value;
             Time.timeScale = value ? 0f : 1f;
+
+            // A piece carried under a pause could be placed while the clock stands still.
+            if (value)
+            {
+                ReleaseDrags();
+            }
+
             OnPaused?.Invoke(this);
+        }
+    }
+
+    /// <summary>Sends every piece being dragged or carried back to the tray.</summary>
+    public void ReleaseDrags()
+    {
+        foreach (Piece piece in m_pieces)
+        {
+            if (piece != null)
+            {
+                piece.CancelDrag();
+            }
         }
     }
 
@@ -182,6 +205,7 @@ public sealed class Level : Component
         m_palette.Init();
         m_hints.Init();
         m_shineEffect = element.GetComponent<ShineEffect>() ?? element.AddComponent<ShineEffect>();
+        m_cursor = element.GetComponent<PieceCursor>() ?? element.AddComponent<PieceCursor>();
         m_stats = new LevelStats();
         m_paused = false;
         canSave = true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvel.Engine;
 
 namespace Quorvel.Game;
@@ -158,11 +159,19 @@ public sealed class TutorialBasicGameplay : Tutorial
         }
     }
 
+    // The hand takes the piece by its origin in the tray and lets go where the origin belongs: the move a mouse
+    // makes. A finger's piece rides above it, so for a finger the hand lets go that much lower.
     private void AnimateHand(int pieceIndex)
     {
         TweenPosition hand = m_handAnimation!;
         hand.from = m_level!.GetPalettePosition(pieceIndex);
         hand.to = m_level.GetBoardPosition(pieceIndex);
+        if (Piece.lastPressWasTouch && pieceIndex < m_level.pieces.Count && m_level.pieces[pieceIndex] is { } piece)
+        {
+            Vector2 offset = piece.GetTouchDropOffset();
+            hand.to += new Vector3(offset, 0f);
+        }
+
         hand.Reset();
         hand.Play();
         ShowHand(true, pieceIndex == 0 ? m_dragText : m_finishText);
