@@ -86,6 +86,7 @@ public sealed class Level : Component
     private LevelStats m_stats = new();
     private bool m_resetting;
     private PieceCursor? m_cursor;
+    private bool m_relaxed;
 
     public static event StartedEventHandler? OnStarted;
 
@@ -113,6 +114,12 @@ public sealed class Level : Component
 
     /// <summary>Seconds left; never below 0.</summary>
     public float timeRemaining { get; private set; }
+
+    /// <summary>
+    /// Played without the clock: the time never runs out and the win is rated by the hints bought. Taken from
+    /// the settings when a level starts and kept with the saved level, so switching it applies from the next level.
+    /// </summary>
+    public bool relaxed => m_relaxed;
 
     /// <summary>Whether the level may be written into the profile; off while a tutorial runs.</summary>
     public bool canSave { get; set; }
@@ -260,6 +267,7 @@ public sealed class Level : Component
         }
 
         LoadPuzzle(hidden);
+        m_relaxed = Profile.instance.settings.general.relaxedPlay;
         duration = Utils.RoundToNearest(Config.instance.GetValue(TIME_FACTOR_KEY, 1f) * timePerPiece * m_pieces.Length, 10f);
         timeRemaining = duration;
         paused = false;
@@ -385,6 +393,7 @@ public sealed class Level : Component
         }
 
         LoadPuzzle(false);
+        m_relaxed = Profile.instance.settings.general.relaxedPlay;
         timeRemaining = duration;
         paused = false;
         m_stats.Reset();
@@ -466,7 +475,7 @@ public sealed class Level : Component
             pieces.Add((JsonNode)piece.Serialize());
         }
 
-        return new JsonObject
+        var saved = new JsonObject
         {
             ["index"] = index,
             ["duration"] = LevelJson.Number(duration),
@@ -477,6 +486,14 @@ public sealed class Level : Component
             ["hints"] = m_hints?.Serialize() ?? [],
             ["stats"] = m_stats.Serialize(),
         };
+
+        // Only a relaxed level says so, so a timed level's document is what it always was.
+        if (m_relaxed)
+        {
+            saved["relaxed"] = true;
+        }
+
+        return saved;
     }
 
     /// <summary>
@@ -507,6 +524,7 @@ public sealed class Level : Component
         index = savedIndex;
         duration = savedDuration;
         timeRemaining = savedTime;
+        m_relaxed = saved.TryGetPropertyValue("relaxed", out JsonNode? relaxedNode) && relaxedNode is JsonValue flag && flag.TryGetValue(out bool isRelaxed) && isRelaxed;
         LoadPuzzle(false);
 
         for (int i = 0; i < savedPieces.Count; i++)
@@ -699,7 +717,15 @@ public sealed class Level : Component
     {
         m_animatingPieces = [.. m_pieces];
         Utils.Shuffle(m_animatingPieces);
-        LevelScoring.Score(m_stats, timeRemaining, duration);
+        if (m_relaxed)
+        {
+            LevelScoring.ScoreRelaxed(m_stats);
+        }
+        else
+        {
+            LevelScoring.Score(m_stats, timeRemaining, duration);
+        }
+
         ReportLevelEnded("victory");
 
         // The next level is set up before any animation, so quitting now starts it on return.
@@ -744,8 +770,14 @@ public sealed class Level : Component
                 break;
             case State.GAME_ON:
                 float dt = m_paused ? 0f : Time.deltaTime;
-                timeRemaining -= dt;
                 m_stats.totalDuration += dt;
+                if (m_relaxed)
+                {
+                    // No clock runs out in relaxed play.
+                    break;
+                }
+
+                timeRemaining -= dt;
                 timeRemaining = MathF.Max(0f, timeRemaining);
                 if (timeRemaining <= 0f)
                 {
@@ -857,6 +889,10 @@ public sealed class Level : Component
         parameters["puzzleIndex"] = (puzzles?.puzzleIndex ?? 0) + 1;
         parameters["levelDifficulty"] = puzzles?.world?.difficulty ?? 0;
         parameters["levelSize"] = m_pieces.Length;
+        if (m_relaxed)
+        {
+            parameters["relaxed"] = true;
+        }
     }
 
     private void ReportLevelStarted()

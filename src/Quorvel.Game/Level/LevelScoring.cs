@@ -55,6 +55,26 @@ public static class LevelScoring
         stats.starsAwarded = GetStars(stats.score);
     }
 
+    /// <summary>The share of a relaxed level's score each hint bought takes off.</summary>
+    public const float RELAXED_HINT_PENALTY = 0.2f;
+
+    /// <summary>
+    /// The score of a level won in relaxed play, where there is no clock: full without a hint, a fifth less for
+    /// every hint bought, never below what the first star needs.
+    /// </summary>
+    public static float GetRelaxedScore(int hintsUsed)
+    {
+        float floor = Config.instance.GetValue(STAR1_THRESHOLD_KEY, 0f) / 100f;
+        return MathF.Max(1f - (RELAXED_HINT_PENALTY * Math.Max(0, hintsUsed)), floor);
+    }
+
+    /// <summary>Writes the score and the stars of a level won in relaxed play into its statistics.</summary>
+    public static void ScoreRelaxed(LevelStats stats)
+    {
+        stats.score = GetRelaxedScore(stats.hintsUsed);
+        stats.starsAwarded = GetStars(stats.score);
+    }
+
     /// <summary>The coins of the highest star the score reaches (not a sum); 0 when it reaches none.</summary>
     public static int GetCoins(float score)
     {

@@ -35,6 +35,7 @@ public sealed class LevelTimer : Component
     private Image? m_fillWarning;
     private Level? m_level;
     private SoundEffect? m_warningSound;
+    private CanvasGroup? m_group;
 
     // The clip ends as the time runs out; once it has played it is not started again within the same
     // countdown, even when it ends a frame before the clock reaches zero.
@@ -118,6 +119,7 @@ public sealed class LevelTimer : Component
         m_fill = Utils.FindTransform(element, "Fill")?.GetComponent<Image>();
         m_fillWarning = Utils.FindTransform(element, "FillWarning")?.GetComponent<Image>();
         m_level = level;
+        m_group = element.GetComponent<CanvasGroup>() ?? element.AddComponent<CanvasGroup>();
         SetState(State.IDLE);
     }
 
@@ -225,13 +227,21 @@ public sealed class LevelTimer : Component
         float dt = Time.deltaTime;
         m_timer += dt;
         float left = timeRemaining;
+
+        // Relaxed play has no clock to show.
+        bool relaxed = m_level.relaxed;
+        if (m_group != null && m_group.alpha != (relaxed ? 0f : 1f))
+        {
+            m_group.alpha = relaxed ? 0f : 1f;
+        }
+
         switch (m_state)
         {
             case State.IDLE:
                 Refresh(left);
 
                 // Only a countdown in play warns: a level won in its last seconds stays quiet.
-                if (left > 0f && left <= WARNING_DURATION && m_level.interactable)
+                if (left > 0f && left <= WARNING_DURATION && m_level.interactable && !relaxed)
                 {
                     m_state = State.WARNING;
                     m_timer = 0f;
@@ -275,7 +285,7 @@ public sealed class LevelTimer : Component
         SetFill(m_fillWarning, ratio);
         SetText(left);
 
-        if (m_warningSound == null && !m_warningSoundStarted && left > 0f && m_level.interactable && SoundEffectManager.instance is { } sounds && left <= sounds.GetLength(WARNING_SOUND))
+        if (m_warningSound == null && !m_warningSoundStarted && left > 0f && m_level.interactable && !m_level.relaxed && SoundEffectManager.instance is { } sounds && left <= sounds.GetLength(WARNING_SOUND))
         {
             m_warningSound = sounds.Play(WARNING_SOUND, 0f, 0f, 0f, null, false, false, 1f, 1f, m_warningFinished);
             m_warningSoundStarted = m_warningSound != null;
