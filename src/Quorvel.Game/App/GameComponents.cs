@@ -60,6 +60,8 @@ internal static class GameComponents
         ComponentRegistry.Register<Palette>();
         ComponentRegistry.Register<PaletteSlot>();
         ComponentRegistry.Register<PausePopup>();
+        ComponentRegistry.Register<PeekButton>();
+        ComponentRegistry.Register<PeekLayer>();
         ComponentRegistry.Register<Piece>();
         ComponentRegistry.Register<PieceCursor>();
         ComponentRegistry.Register<PieceVisual>();

@@ -106,6 +106,11 @@ public sealed class Loader : Component
     protected override void Awake()
     {
         Application.targetFrameRate = LOADING_FRAME_RATE;
+        if (FocusNavigator.current is { } focus)
+        {
+            Accessibility.StyleFocusRing(focus);
+        }
+
         m_warmUp = StartupWarmUp.Start();
         float total = 0f;
         for (int i = 0; i < STATE_COUNT; i++)

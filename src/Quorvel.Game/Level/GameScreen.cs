@@ -39,6 +39,7 @@ public sealed class GameScreen : MenuScreen
     private IncorrectSolutionWarning? m_incorrectSolutionWarning;
     private Element? m_bottomBar;
     private LevelCompletePanel? m_levelCompletePanel;
+    private PeekButton? m_peekButton;
 
     private readonly Level.VictoryEventHandler m_onVictory;
     private readonly Level.DefeatEventHandler m_onDefeat;
@@ -87,6 +88,7 @@ public sealed class GameScreen : MenuScreen
         m_hintButton = GetComponentInChildren<HintButton>(includeInactive: true);
         m_incorrectSolutionWarning = GetComponentInChildren<IncorrectSolutionWarning>(includeInactive: true);
         m_levelCompletePanel = GetComponentInChildren<LevelCompletePanel>(includeInactive: true);
+        m_peekButton = GetComponentInChildren<PeekButton>(includeInactive: true);
         if (m_level == null)
         {
             Log.Error($"The game screen '{element.path}' has no level");
@@ -180,6 +182,10 @@ public sealed class GameScreen : MenuScreen
 
         // Outside play the level answers 1: transitions and the panel move, so every display frame is drawn.
         Application.renderFrameInterval = m_level.GetRenderFrameInterval();
+
+        // The picture shows whole while the peek button, P or the controller's North button is held.
+        m_level.SetPeeking(m_state == State.GAME_ON && IsInputEnabled() && !PlayServices.fullScreenAdShowing
+            && ((m_peekButton != null && m_peekButton.held) || Input.GetKey(KeyCode.P) || Input.GetGamepadButton(GamepadButton.North)));
         switch (m_state)
         {
             case State.INITIAL:

@@ -87,6 +87,7 @@ public sealed class Level : Component
     private bool m_resetting;
     private PieceCursor? m_cursor;
     private bool m_relaxed;
+    private PeekLayer? m_peek;
 
     public static event StartedEventHandler? OnStarted;
 
@@ -154,6 +155,12 @@ public sealed class Level : Component
 
     public ShineEffect? shineEffect => m_shineEffect;
 
+    /// <summary>The whole picture over the board while the player peeks.</summary>
+    public PeekLayer? peek => m_peek;
+
+    /// <summary>Whether the whole picture shows over the board now.</summary>
+    public bool peeking => m_peek != null && m_peek.shown;
+
     /// <summary>Carries pieces for the keyboard and a controller.</summary>
     public PieceCursor? cursor => m_cursor;
 
@@ -213,6 +220,7 @@ public sealed class Level : Component
         m_hints.Init();
         m_shineEffect = element.GetComponent<ShineEffect>() ?? element.AddComponent<ShineEffect>();
         m_cursor = element.GetComponent<PieceCursor>() ?? element.AddComponent<PieceCursor>();
+        m_peek = PeekLayer.Create(m_board, m_draggingContainer);
         m_stats = new LevelStats();
         m_paused = false;
         canSave = true;
@@ -297,6 +305,7 @@ public sealed class Level : Component
         m_hintMaterial.mainTexture = puzzles.image;
 
         m_palette!.Load(definitions, hidden, true);
+        m_peek?.Load(m_board, puzzle.image, m_imageMaterial);
 
         foreach (Piece old in m_pieces)
         {
@@ -578,6 +587,27 @@ public sealed class Level : Component
 
         // The hint stays shown for a level resumed after its process died.
         Save();
+    }
+
+    /// <summary>
+    /// Shows or hides the whole picture over the board; only while the level is played. Each peek is free and
+    /// reported once, as it starts.
+    /// </summary>
+    public void SetPeeking(bool on)
+    {
+        on &= m_state == State.GAME_ON;
+        if (m_peek == null || on == m_peek.shown)
+        {
+            return;
+        }
+
+        m_peek.Show(on);
+        if (on)
+        {
+            var parameters = new Dictionary<string, object> { ["level"] = index + 1 };
+            AddPuzzleParameters(parameters);
+            AnalyticsManager.ReportEvent("peek", parameters);
+        }
     }
 
     /// <summary>Shows the hint at a position of the hint order, at once and for free (the tutorial's hints).</summary>
