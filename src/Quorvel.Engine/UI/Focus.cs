@@ -801,7 +801,8 @@ public sealed class FocusNavigator
     /// <summary>Adds the ring around the focused stop to a frame's draw list, on top of everything.</summary>
     internal void AppendRing(DrawList list, Element source, float canvasScale)
     {
-        if (!ringVisible || m_focused == null || m_focused is Component { isAlive: false })
+        // A control hidden since this frame's keys (a dialog its press closed) gets no ring; focus moves next frame.
+        if (!ringVisible || m_focused == null || m_focused is Component { isAlive: false } || !Accepts(m_focused, m_focusedStop))
         {
             return;
         }

@@ -32,12 +32,14 @@ internal static class GameComponents
         ComponentRegistry.Register<FadeZoomAnimation>();
         ComponentRegistry.Register<Fader>();
         ComponentRegistry.Register<GameScreen>();
+        ComponentRegistry.Register<GameScreenLayout>();
         ComponentRegistry.Register<GenericPopup>();
         ComponentRegistry.Register<HintButton>();
         ComponentRegistry.Register<HintPiece>();
         ComponentRegistry.Register<Hints>();
         ComponentRegistry.Register<IncorrectSolutionWarning>();
         ComponentRegistry.Register<InitializationManager>();
+        ComponentRegistry.Register<InterfaceScaler>();
         ComponentRegistry.Register<LanguageSelectionPopup>();
         ComponentRegistry.Register<LanguageSelectionPopupElement>();
         ComponentRegistry.Register<Level>();

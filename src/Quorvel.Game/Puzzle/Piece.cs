@@ -194,6 +194,20 @@ public sealed class Piece : Component, IFocusable, INavigationCapture
         }
     }
 
+    // The local scale at which a piece in the dragging layer looks as large as one in the tray.
+    private float TrayScaleInFlight()
+    {
+        float tray = m_palette?.piecesContainer?.lossyScale.X ?? 0f;
+        float layer = m_draggingContainer?.lossyScale.X ?? 0f;
+        if (tray > 0f && layer > 0f)
+        {
+            return tray / layer;
+        }
+
+        float boardScale = m_board != null && m_board.scale != 0f ? m_board.scale : 1f;
+        return Palette.SCALE / boardScale;
+    }
+
     /// <summary>Makes the piece interactable again and sends it back to the tray if it lies on the board.</summary>
     public void Reset()
     {
@@ -367,9 +381,8 @@ public sealed class Piece : Component, IFocusable, INavigationCapture
                 float y = Easing.Apply(m_flightStartPosition.Y, m_flightEndPosition.Y, m_timer, MOVING_TO_PALETTE_DURATION, EasingType.OUT_CUBIC, 1f);
                 RectTransform.position = new Vector3(x, y, 0f);
 
-                // From board size down to tray size.
-                float boardScale = m_board != null && m_board.scale != 0f ? m_board.scale : 1f;
-                float s = Easing.Apply(1f, Palette.SCALE / boardScale, m_timer, MOVING_TO_PALETTE_DURATION, EasingType.OUT_CUBIC, 1f);
+                // From board size down to tray size, whatever scale the screen's layout gives the tray.
+                float s = Easing.Apply(1f, TrayScaleInFlight(), m_timer, MOVING_TO_PALETTE_DURATION, EasingType.OUT_CUBIC, 1f);
                 RectTransform.localScale = new Vector3(s, s, s);
                 if (m_timer >= MOVING_TO_PALETTE_DURATION)
                 {
