@@ -210,6 +210,7 @@ public sealed class Loader : Component
                 Profile.instance.Load(true);
                 Profile.instance.meta.sessions++;
                 Profile.instance.Save(true, default);
+                Accessibility.Apply();
                 break;
             case State.LOADING_MAIN:
                 // Both have had the delay's frames to finish on their workers; waiting here is the rare case.

@@ -17,7 +17,15 @@ public static class Accessibility
     /// <summary>Raised when the player changes the interface size or the motion setting.</summary>
     public static event Action? OnChanged;
 
-    public static void RaiseChanged() => OnChanged?.Invoke();
+    /// <summary>Tells the engine's own animations what the player chose, then whoever listens.</summary>
+    public static void RaiseChanged()
+    {
+        Apply();
+        OnChanged?.Invoke();
+    }
+
+    /// <summary>Hands the motion choice to the engine's keyframed animations; run once the profile is read.</summary>
+    public static void Apply() => Application.reduceMotion = reducedMotion;
 
     /// <summary>The focus ring in the game's colours: white around the control with a dark edge, so it reads on any panel.</summary>
     public static void StyleFocusRing(FocusNavigator navigator)

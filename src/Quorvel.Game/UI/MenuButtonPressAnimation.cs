@@ -110,6 +110,12 @@ public sealed class MenuButtonPressAnimation : Component, IPointerDownHandler, I
     // final snap moves the scale.
     private void Approach(Vector3 goal, State next)
     {
+        // With reduced motion a press does not shrink the button.
+        if (Accessibility.reducedMotion)
+        {
+            goal = m_originalScale;
+        }
+
         if (m_timer >= m_duration)
         {
             target.localScale = goal;

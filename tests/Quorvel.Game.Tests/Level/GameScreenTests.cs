@@ -306,8 +306,13 @@ public sealed class GameScreenTests : GameScreenTest
         StepSeconds(0.6f);
         Assert.Equal(HintButton.State.ANIMATING, hint.state);
 
+        // Told by a badge as well as by the glow.
+        Element badge = Utils.FindElement(hint.element, "HighlightBadge")!;
+        Assert.True(badge.activeSelf);
+
         screenLevel.ShowHint(free: true, animate: false);
         Assert.Equal(HintButton.State.IDLE, hint.state);
+        Assert.False(badge.activeSelf);
     }
 
     [Fact]
