@@ -107,11 +107,13 @@ public sealed class TutorialBasicGameplay : Tutorial
         switch (m_state)
         {
             case State.INITIAL:
+                Log.Info("[TutorialBasicGameplay] The lesson begins");
                 SetState(State.HAND_DRAGGING_ANIMATION_0);
                 break;
             case State.INITIAL_DELAY:
                 if (m_timer >= 0f)
                 {
+                    Log.Info("[TutorialBasicGameplay] The lesson begins");
                     SetState(State.HAND_DRAGGING_ANIMATION_0);
                 }
 
