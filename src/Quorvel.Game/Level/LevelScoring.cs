@@ -55,17 +55,19 @@ public static class LevelScoring
         stats.starsAwarded = GetStars(stats.score);
     }
 
-    /// <summary>The share of a relaxed level's score each hint bought takes off.</summary>
-    public const float RELAXED_HINT_PENALTY = 0.2f;
+    /// <summary>The points (of 100) a relaxed level's score loses for each hint bought.</summary>
+    public const int RELAXED_HINT_PENALTY = 20;
 
     /// <summary>
     /// The score of a level won in relaxed play, where there is no clock: full without a hint, a fifth less for
-    /// every hint bought, never below what the first star needs.
+    /// every hint bought, never below what the first star needs. Counted in whole points, so a score meets a
+    /// threshold of the same percent exactly.
     /// </summary>
     public static float GetRelaxedScore(int hintsUsed)
     {
         float floor = Config.instance.GetValue(STAR1_THRESHOLD_KEY, 0f) / 100f;
-        return MathF.Max(1f - (RELAXED_HINT_PENALTY * Math.Max(0, hintsUsed)), floor);
+        long points = Math.Max(0L, 100L - ((long)RELAXED_HINT_PENALTY * Math.Max(0, hintsUsed)));
+        return MathF.Max(points / 100f, floor);
     }
 
     /// <summary>Writes the score and the stars of a level won in relaxed play into its statistics.</summary>
