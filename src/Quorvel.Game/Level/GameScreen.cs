@@ -22,12 +22,16 @@ public sealed class GameScreen : MenuScreen
     }
 
     public const float FADE_IN_DURATION = 0.125f;
+
+    /// <summary>Back after longer than this away from a level, the player finds it paused with the pause popup open.</summary>
+    public const float AWAY_PAUSE_SECONDS = 3f;
     public const string LEVEL_FORMAT_ID = "gameScreenLevelFormat";
 
     private static readonly string[] COME_BACK_GIFTS = ["comeBackGift", "comeBackGift7", "comeBackGift30", "comeBackGift60", "comeBackGift90"];
 
     private State m_state;
     private bool m_nextPicturePrepared = true;
+    private bool m_backFromAway;
     private float m_timer;
     private Level? m_level;
     private Tutorial? m_tutorial;
@@ -141,6 +145,11 @@ public sealed class GameScreen : MenuScreen
         Popup.OnPopupShown -= m_onPopupShown;
     }
 
+    protected override void OnApplicationPause(bool paused)
+    {
+        m_backFromAway = !paused && Application.lastSecondsAway > AWAY_PAUSE_SECONDS;
+    }
+
     protected override void OnButtonClicked(string name)
     {
         if (m_state != State.GAME_ON || !IsInputEnabled() || PlayServices.fullScreenAdShowing || m_level == null
@@ -175,6 +184,13 @@ public sealed class GameScreen : MenuScreen
     protected override void Update()
     {
         m_timer += Time.unscaledDeltaTime;
+        // Back during the fade or the entrance into a level, the level waits for the player once play begins.
+        bool backFromAway = m_backFromAway && m_state == State.GAME_ON;
+        if (m_state is not (State.FADING_IN or State.LEVEL_ENTERING))
+        {
+            m_backFromAway = false;
+        }
+
         if (m_level == null)
         {
             return;
@@ -208,7 +224,7 @@ public sealed class GameScreen : MenuScreen
 
                 break;
             case State.GAME_ON:
-                UpdateGameOn();
+                UpdateGameOn(backFromAway);
                 break;
             case State.VICTORY_ANIMATION:
                 if (!m_nextPicturePrepared)
@@ -262,6 +278,11 @@ public sealed class GameScreen : MenuScreen
                 {
                     // Without a panel the next level follows at once.
                     Log.Warning("[GameScreen] There is no level-complete panel; going on to the next level");
+                    if (m_coinCounter != null)
+                    {
+                        m_coinCounter.autoUpdate = true;
+                    }
+
                     SetState(State.LEVEL_EXITING);
                 }
 
@@ -289,20 +310,21 @@ public sealed class GameScreen : MenuScreen
         SetState(State.FADING_IN);
     }
 
-    private void UpdateGameOn()
+    private void UpdateGameOn(bool backFromAway)
     {
         Level level = m_level!;
-        if (PlayServices.fullScreenAdShowing)
-        {
-            level.ReleaseDrags();
-        }
-
         if (!IsInputEnabled() || !level.element.activeSelf || PlayServices.fullScreenAdShowing || panelVisible)
         {
             return;
         }
 
-        if (Input.GetKeyUp(KeyCode.Escape))
+        // The clock does not silently run on under a player who has just come back; a tutorial keeps its own pace.
+        if (backFromAway && m_tutorial == null && !level.paused)
+        {
+            Log.Info($"[GameScreen] Back after {Application.lastSecondsAway:0} s away; the level waits in the pause popup");
+            OnPauseButton();
+        }
+        else if (Input.GetKeyUp(KeyCode.Escape))
         {
             // Back first puts down a piece carried from the keyboard.
             if (level.cursor != null && level.cursor.Return())
@@ -374,12 +396,16 @@ public sealed class GameScreen : MenuScreen
 
     private void OnPausePopupClosed(bool canceled, Dictionary<string, object?>? param)
     {
-        Unpause();
-        if (canceled || !GetParam(param, "restart", false) || m_level == null)
+        // A level won while the popup was open (its last piece dropped under it) goes on to its panel instead.
+        bool restart = !canceled && GetParam(param, "restart", false) && m_level != null
+            && m_state == State.GAME_ON && m_level.state == Level.State.GAME_ON;
+        if (!restart)
         {
+            Unpause();
             return;
         }
 
+        // The level stays paused until it restarts, which unpauses it: nothing of the old level runs meanwhile.
         if (PlayServices.CanShowInterstitial())
         {
             BusyOverlay.instance?.Show();
@@ -405,11 +431,11 @@ public sealed class GameScreen : MenuScreen
         }
         else if (Profile.instance.progress.savedGame != null)
         {
-            m_level.Restart();
+            m_level!.Restart();
         }
         else
         {
-            m_level.Play(false, string.Empty, 0, 0f);
+            m_level!.Play(false, string.Empty, 0, 0f);
         }
 
         RefreshLevelText();
@@ -426,7 +452,9 @@ public sealed class GameScreen : MenuScreen
             LoadTutorial();
         }
 
+        // Saved at once, like every other change of progress: a process that dies now starts the lesson again.
         Profile.instance.progress.Reset();
+        Profile.instance.Save(true, default);
         m_level?.Resume();
     }
 
@@ -440,6 +468,13 @@ public sealed class GameScreen : MenuScreen
         }
 
         DestroyTutorial();
+
+        // The win pays its coins at once; the counter shows the old total until the panel counts them in.
+        if (m_coinCounter != null)
+        {
+            m_coinCounter.autoUpdate = false;
+        }
+
         m_state = State.VICTORY_ANIMATION;
         m_timer = 0f;
         m_nextPicturePrepared = false;

@@ -88,6 +88,8 @@ public sealed class Level : Component
     private PieceCursor? m_cursor;
     private bool m_relaxed;
     private PeekLayer? m_peek;
+    private bool m_heldForAdvert;
+    private bool m_moveMadeUnsaved;
 
     public static event StartedEventHandler? OnStarted;
 
@@ -135,6 +137,9 @@ public sealed class Level : Component
 
     public float score => m_stats.score;
 
+    /// <summary>The coins the won level paid for the stars it reached; 0 until the level is won.</summary>
+    public int coinsAwarded { get; private set; }
+
     public LevelStats stats => m_stats;
 
     public int hintPrice => m_hints?.price ?? 0;
@@ -170,22 +175,18 @@ public sealed class Level : Component
             ? path
             : null;
 
-    /// <summary>Pausing stops everything that runs on game time, the countdown included, and ends any drag.</summary>
+    /// <summary>
+    /// Pausing stops everything that runs on game time, the countdown included, and ends any drag. A full-screen
+    /// advert holds the level paused while it shows, whatever is set here meanwhile.
+    /// </summary>
     public bool paused
     {
         get => m_paused;
         set
         {
-            m_paused = value;
-            Time.timeScale = value ? 0f : 1f;
-
-            // A piece carried under a pause could be placed while the clock stands still.
-            if (value)
-            {
-                ReleaseDrags();
-            }
-
-            OnPaused?.Invoke(this);
+            // Whoever sets it now owns the pause: an advert that closes later does not lift it.
+            m_heldForAdvert = false;
+            SetPaused(value);
         }
     }
 
@@ -236,6 +237,11 @@ public sealed class Level : Component
     {
         Piece.OnPlaced -= OnPiecePlaced;
         Piece.OnRemoved -= OnPieceRemoved;
+        if (m_heldForAdvert)
+        {
+            m_heldForAdvert = false;
+            SetPaused(false);
+        }
     }
 
     protected override void OnApplicationPause(bool pause)
@@ -281,6 +287,7 @@ public sealed class Level : Component
         paused = false;
         canSave = true;
         m_stats.Reset();
+        coinsAwarded = 0;
 
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
@@ -322,6 +329,7 @@ public sealed class Level : Component
         }
 
         m_animatingPieces = [];
+        m_moveMadeUnsaved = false;
         m_hints!.Load(m_board, m_pieces, m_palette, m_hintMaterial, puzzle, tutorial != null);
         m_shineEffect?.Stop();
         FollowBoardSpace();
@@ -349,6 +357,7 @@ public sealed class Level : Component
         try
         {
             Deserialize(progress.savedGame);
+            coinsAwarded = 0;
             if (progress.level > 0)
             {
                 m_stats.resumes++;
@@ -406,6 +415,7 @@ public sealed class Level : Component
         timeRemaining = duration;
         paused = false;
         m_stats.Reset();
+        coinsAwarded = 0;
 
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
@@ -470,6 +480,12 @@ public sealed class Level : Component
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
         progress.canResume = true;
+        if (m_moveMadeUnsaved)
+        {
+            progress.moveMade = true;
+            m_moveMadeUnsaved = false;
+        }
+
         Profile.instance.Save(true, default);
     }
 
@@ -747,24 +763,28 @@ public sealed class Level : Component
     {
         m_animatingPieces = [.. m_pieces];
         Utils.Shuffle(m_animatingPieces);
-        if (m_relaxed)
-        {
-            LevelScoring.ScoreRelaxed(m_stats);
-        }
-        else
-        {
-            LevelScoring.Score(m_stats, timeRemaining, duration);
-        }
-
+        Award(m_relaxed ? LevelScoring.GetRelaxedScore(m_stats.hintsUsed) : LevelScoring.GetScore(timeRemaining, duration));
         ReportLevelEnded("victory");
 
-        // The next level is set up before any animation, so quitting now starts it on return.
+        // The next level is set up before any animation, so quitting now starts it on return; the coins it
+        // earned go into the same save, so no moment holds the one without the other.
         ProfileProgress progress = Profile.instance.progress;
         progress.level++;
         progress.savedGame = null;
         progress.canResume = false;
         progress.moveMade = false;
         Profile.instance.Save(true, default);
+        if (coinsAwarded > 0)
+        {
+            LevelScoring.ReportCoinsReceived(coinsAwarded);
+        }
+    }
+
+    /// <summary>Rates the won level and adds the coins of the stars it reached to the player's; the caller saves.</summary>
+    internal void Award(float rating)
+    {
+        coinsAwarded = LevelScoring.Award(m_stats, rating);
+        Profile.instance.player.coins += coinsAwarded;
     }
 
     private void EnterDefeat()
@@ -781,6 +801,7 @@ public sealed class Level : Component
 
     protected override void Update()
     {
+        HoldForAdverts();
         m_timer += Time.deltaTime;
         switch (m_state)
         {
@@ -853,6 +874,37 @@ public sealed class Level : Component
         }
     }
 
+    private void SetPaused(bool value)
+    {
+        m_paused = value;
+        Time.timeScale = value ? 0f : 1f;
+
+        // A piece carried under a pause could be placed while the clock stands still.
+        if (value)
+        {
+            ReleaseDrags();
+        }
+
+        OnPaused?.Invoke(this);
+    }
+
+    // A phone suspends the game under a full-screen advert; the window does not, so the level stands still by
+    // itself while one shows (whoever asked for it) and goes on once it has closed.
+    private void HoldForAdverts()
+    {
+        bool advert = PlayServices.fullScreenAdShowing;
+        if (advert && !m_paused)
+        {
+            SetPaused(true);
+            m_heldForAdvert = true;
+        }
+        else if (!advert && m_heldForAdvert)
+        {
+            m_heldForAdvert = false;
+            SetPaused(false);
+        }
+    }
+
     private bool BoardOrPaletteMoving() =>
         (m_board != null && m_board.animating) || (m_palette != null && m_palette.state is Palette.State.ENTERING or Palette.State.EXITING);
 
@@ -876,7 +928,17 @@ public sealed class Level : Component
             return;
         }
 
-        Profile.instance.progress.moveMade = true;
+        // While the level is not saved (a lesson runs) the profile keeps its level as it was, so it must not
+        // claim a move either: any other save would write it, and the next start would skip the lesson.
+        if (canSave)
+        {
+            Profile.instance.progress.moveMade = true;
+        }
+        else
+        {
+            m_moveMadeUnsaved = true;
+        }
+
         m_stats.moves++;
         if (IsSolved())
         {

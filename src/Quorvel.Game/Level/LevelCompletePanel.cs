@@ -67,8 +67,6 @@ public sealed class LevelCompletePanel : Component
     private const string STAR_SOUND = "levelCompleteStar";
     private const string REWARDS_SOUND = "levelCompleteRewards";
     private const string MULTIPLY_SOUND = "hint";
-    private const string TRANSACTION_EVENT = "transaction";
-    private const string TRANSACTION_NAME = "levelComplete";
 
     private static readonly string[] s_thresholdKeys = StarKeys(LevelScoring.SCORE_THRESHOLD_KEY_FORMAT);
     private static readonly string[] s_coinKeys = StarKeys(LevelScoring.COINS_KEY_FORMAT);
@@ -192,7 +190,10 @@ public sealed class LevelCompletePanel : Component
         SetState(State.HIDDEN);
     }
 
-    /// <summary>Starts the panel for the level just won: pays its coins at once, then plays the panel through.</summary>
+    /// <summary>
+    /// Starts the panel for the level just won and plays it through. The level paid its coins in the save that
+    /// moved the profile on; the panel shows them, and only a watched video pays more here.
+    /// </summary>
     public void Show()
     {
         if (!m_initialized)
@@ -214,10 +215,9 @@ public sealed class LevelCompletePanel : Component
         }
 
         Utils.SetAlpha(m_progressGlow, 0f);
-        m_coinsAwarded = 0;
+        m_coinsAwarded = m_level != null ? m_level.coinsAwarded : 0;
         m_claiming = false;
 
-        float score = m_level != null ? m_level.stats.score : 0f;
         Config config = Config.instance;
         for (int i = 0; i < MAX_STARS; i++)
         {
@@ -230,27 +230,16 @@ public sealed class LevelCompletePanel : Component
                 star.container.anchoredPosition = new Vector2((m_progressBarWidth * star.score) - (m_progressBarWidth / 2f), position.Y);
             }
 
-            if (star.score <= score)
-            {
-                m_coinsAwarded = star.coins;
-            }
-
             star.empty?.SetActive(true);
             star.full?.SetActive(false);
         }
 
         SetText(m_coinRewardText, m_coinsAwarded.ToString(CultureInfo.InvariantCulture));
 
+        // The counter keeps the old total until the panel counts the coins in.
         if (m_coinCounter != null)
         {
             m_coinCounter.autoUpdate = false;
-        }
-
-        Profile.instance.player.coins += m_coinsAwarded;
-        Profile.instance.Save(true, default);
-        if (m_coinsAwarded > 0)
-        {
-            ReportCoinsReceived(m_coinsAwarded);
         }
 
         SetState(State.FADING_IN);
@@ -627,9 +616,15 @@ public sealed class LevelCompletePanel : Component
             return;
         }
 
-        Profile.instance.player.coins += LevelScoring.GetMultiplierBonus(m_coinsAwarded);
+        // The report says what was paid, so the collector's coin economy adds up.
+        int bonus = LevelScoring.GetMultiplierBonus(m_coinsAwarded);
+        Profile.instance.player.coins += bonus;
         Profile.instance.Save(true, default);
-        ReportCoinsReceived(m_coinsAwarded);
+        if (bonus > 0)
+        {
+            LevelScoring.ReportCoinsReceived(bonus);
+        }
+
         SetState(State.REWARDS_MULTIPLYING_PRE_DELAY);
     }
 
@@ -665,17 +660,6 @@ public sealed class LevelCompletePanel : Component
             m_claimButton.interactable = interactable;
         }
     }
-
-    private static void ReportCoinsReceived(int amount) =>
-        AnalyticsManager.ReportTransaction(
-            TRANSACTION_EVENT,
-            "",
-            "",
-            0,
-            "currency",
-            "coins",
-            amount,
-            new Dictionary<string, object> { ["transactionName"] = TRANSACTION_NAME, ["transactionType"] = "REWARD" });
 
     // ---- waiting for animations --------------------------------------------------------------------------
 

@@ -14,8 +14,11 @@ namespace Quorvel.Desktop;
 /// <summary>How the desktop window starts.</summary>
 public sealed record RaylibWindowOptions
 {
-    /// <summary>Where window.json and screenshots go.</summary>
+    /// <summary>Where screenshots go.</summary>
     public required string dataFolder { get; init; }
+
+    /// <summary>Where window.json goes; the data folder when not given.</summary>
+    public string? configFolder { get; init; }
 
     /// <summary>A size that overrides the remembered one.</summary>
     public int? width { get; init; }
@@ -90,7 +93,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         m_options = options;
         paced = options.pace;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        WindowSettings saved = options.rememberWindow ? WindowSettings.Load(options.dataFolder) : new WindowSettings();
+        WindowSettings saved = options.rememberWindow ? WindowSettings.Load(settingsFolder) : new WindowSettings();
         m_remembered = saved;
         if (options.width is int w && options.height is int h)
         {
@@ -104,7 +107,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         m_msaa = saved.msaa;
 
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        // Minimised, raylib would otherwise wait for the next window event inside its event poll, and the game
+        // would neither show its reminders nor hear a request to quit until the window came back.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.vsync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -172,6 +177,8 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     public override int windowWidth => Raylib.GetScreenWidth();
 
+    private string settingsFolder => m_options.configFolder ?? m_options.dataFolder;
+
     /// <summary>False makes frame pacing return at once (benchmarks time a frame's work this way).</summary>
     public bool paced { get; set; }
 
@@ -210,14 +217,14 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     }
 
     /// <summary>
-    /// False while minimised or while another window has the focus. A display that never reports focus
+    /// False while minimised, hidden or while another window has the focus. A display that never reports focus
     /// (a virtual one without a window manager) counts as focused, or the game would never run there.
     /// </summary>
     public override bool focused
     {
         get
         {
-            if (Raylib.IsWindowMinimized())
+            if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
             {
                 return false;
             }
@@ -510,7 +517,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         if (m_options.rememberWindow)
         {
-            WindowSettings.AfterRun(m_remembered, RememberWindow(), m_runSize).Save(m_options.dataFolder);
+            WindowSettings.AfterRun(m_remembered, RememberWindow(), m_runSize).Save(settingsFolder);
         }
 
         if (m_audio is RaylibAudioDevice device)
