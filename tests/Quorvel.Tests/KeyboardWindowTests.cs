@@ -48,12 +48,12 @@ public sealed class KeyboardWindowTests : IDisposable
             // The consent step, then the first level: each waits to be ready before its keys go.
             Assert.True(WaitFor(output, "Interactive (consent asked)", game), output.ToString());
             Thread.Sleep(300);
-            Keys(xdotool, ["Return"]);
+            Keys(xdotool, game, ["Return"]);
 
             // The lesson starts under the screen's short fade; the pieces take focus once it has cleared.
             Assert.True(WaitFor(output, "The lesson begins", game), output.ToString());
             Thread.Sleep(700);
-            Keys(xdotool, plan);
+            Keys(xdotool, game, plan);
             Assert.True(WaitFor(output, "The lesson is over", game), $"{string.Join(' ', plan)}\n{output}");
             Thread.Sleep(500);
 
@@ -78,7 +78,7 @@ public sealed class KeyboardWindowTests : IDisposable
     [WindowFact]
     public void The_focus_ring_shows_after_a_key_and_a_landscape_window_draws_the_board_larger()
     {
-        GrantConsent();
+        TestProfiles.WriteConsentGiven(m_data);
         string plain = Path.Combine(m_data, "plain.png");
         string ring = Path.Combine(m_data, "ring.png");
         string wide = Path.Combine(m_data, "wide.png");
@@ -144,15 +144,6 @@ public sealed class KeyboardWindowTests : IDisposable
         Assert.True(run.exitCode == 0, run.output + run.log);
     }
 
-    private void GrantConsent()
-    {
-        Application.services = new PlatformServices { persistentDataPath = m_data };
-        Config.instance.Load(Config.DEFAULT_PATH);
-        Profile.instance.Load(true);
-        Profile.instance.player.consentGranted = true;
-        Profile.instance.Save(true);
-    }
-
     private static bool WaitFor(StringBuilder output, string line, Process game)
     {
         var clock = Stopwatch.StartNew();
@@ -172,12 +163,13 @@ public sealed class KeyboardWindowTests : IDisposable
         return false;
     }
 
-    // Focus goes to the game's window, then each key goes down and straight back up, as a quick tap does: both
-    // usually reach the game in one poll of the window's events. Taps are a few frames apart.
-    private void Keys(string xdotool, IReadOnlyList<string> keys)
+    // Focus goes to the game's window (found by its process: this process may have a window of its own on the
+    // display), then each key goes down and straight back up, as a quick tap does: both usually reach the game
+    // in one poll of the window's events. Taps are a few frames apart.
+    private void Keys(string xdotool, Process game, IReadOnlyList<string> keys)
     {
         var env = new Dictionary<string, string> { ["DISPLAY"] = m_display.display };
-        XRun(xdotool, env, "search", "--sync", "--name", "^Quorvel$", "windowfocus", "--sync");
+        XRun(xdotool, env, "search", "--sync", "--all", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Quorvel$", "windowfocus", "--sync");
         foreach (string key in keys)
         {
             XRun(xdotool, env, "keydown", "--delay", "0", key, "keyup", "--delay", "0", key);
@@ -209,6 +201,20 @@ public sealed class KeyboardWindowTests : IDisposable
     /// the consent's Return), the arrows carry it home and Return drops it; focus then moves to the next piece.
     /// </summary>
     private List<string> PlanFirstLevel()
+    {
+        // A headless host puts its own default font in place; the window tests of this process need theirs back.
+        Font font = Font.defaultFont;
+        try
+        {
+            return PlayFirstLevelHeadless();
+        }
+        finally
+        {
+            Font.defaultFont = font;
+        }
+    }
+
+    private List<string> PlayFirstLevelHeadless()
     {
         var keys = new List<string>();
         Application.services = new PlatformServices { persistentDataPath = m_scratch };

@@ -194,23 +194,11 @@ public sealed class Palette : Component
         switch (m_state)
         {
             case State.ENTERING when Accessibility.reducedMotion:
-                // With reduced motion the tray fades in where it stays instead of sliding up.
-                RectTransform.anchoredPosition = ANIMNATION_END_POSITION;
-                SetAlpha(Easing.Apply(0f, 1f, m_timer, ENTERING_DURATION, EasingType.OUT_CUBIC, 1f));
-                if (m_timer >= ENTERING_DURATION)
-                {
-                    SetState(State.SHOWING);
-                }
-
+                // With reduced motion the tray fades in and out where it stays instead of sliding.
+                FadeInPlace(0f, 1f, ENTERING_DURATION, State.SHOWING);
                 break;
             case State.EXITING when Accessibility.reducedMotion:
-                RectTransform.anchoredPosition = ANIMNATION_END_POSITION;
-                SetAlpha(Easing.Apply(1f, 0f, m_timer, EXITING_DURATION, EasingType.OUT_CUBIC, 1f));
-                if (m_timer >= EXITING_DURATION)
-                {
-                    SetState(State.HIDDEN);
-                }
-
+                FadeInPlace(1f, 0f, EXITING_DURATION, State.HIDDEN);
                 break;
             case State.ENTERING:
                 RectTransform.anchoredPosition = Ease(ANIMNATION_START_POSITION, ANIMNATION_END_POSITION, ENTERING_DURATION);
@@ -232,6 +220,16 @@ public sealed class Palette : Component
     }
 
     private Element RectTransform => m_rectTransform ??= element;
+
+    private void FadeInPlace(float from, float to, float duration, State next)
+    {
+        RectTransform.anchoredPosition = ANIMNATION_END_POSITION;
+        SetAlpha(Easing.Apply(from, to, m_timer, duration, EasingType.OUT_CUBIC, 1f));
+        if (m_timer >= duration)
+        {
+            SetState(next);
+        }
+    }
 
     private void SetAlpha(float alpha)
     {
