@@ -138,7 +138,8 @@ install_from() {
     cp -f -- "$icon" "$icons/$size/apps/quorvel.png"
   done
 
-  sed -e "s|^Exec=.*|Exec=\"$program/Quorvel\"|" "$program/resources/desktop/quorvel.desktop" >"$entry.new.$$"
+  # The field code after the program (%F: the pictures the desktop opens with it) stays.
+  sed -e "s|^Exec=quorvel|Exec=\"$program/Quorvel\"|" "$program/resources/desktop/quorvel.desktop" >"$entry.new.$$"
   mv -f -- "$entry.new.$$" "$entry"
   refresh_caches
 

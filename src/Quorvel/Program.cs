@@ -33,6 +33,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsSystem.UseParentConsole();
+        }
+
         ProgramOptions options;
         try
         {
@@ -73,10 +78,19 @@ public static class Program
 
         folders.Create();
 
+        string[] pictures = [.. options.addPictures.Select(p => Path.GetFullPath(p))];
+
         // One copy per data folder, held until the process ends: two copies would overwrite each other's saves.
         using DataFolderLock? folderLock = LockDataFolder(folders, out int refusal);
         if (folderLock == null)
         {
+            // "Open with" on a picture while the game runs: the running copy takes the files over.
+            if (refusal == EXIT_ALREADY_RUNNING && pictures.Length > 0 && GalleryManager.HandOver(folders.data, pictures))
+            {
+                Console.WriteLine($"Handed {pictures.Length} picture(s) to the copy of Quorvel already running.");
+                return 0;
+            }
+
             return refusal;
         }
 
@@ -103,7 +117,7 @@ public static class Program
 
         try
         {
-            return Run(options, folders);
+            return Run(options with { addPictures = pictures }, folders);
         }
         catch (InvalidOperationException e) when (e.Message.StartsWith("Cannot open a window", StringComparison.Ordinal))
         {
@@ -196,17 +210,7 @@ public static class Program
         Log.Info(folders.singleFolder
             ? $"Quorvel {version} starting; data folder {folders.data}"
             : $"Quorvel {version} starting; data folder {folders.data}, settings {folders.config}, state {folders.state}, cache {folders.cache}");
-        Application.services = new PlatformServices
-        {
-            folders = folders,
-            version = version,
-            platform = "linux",
-            systemLanguage = SystemInfo.DetectSystemLanguage(Environment.GetEnvironmentVariable),
-            systemLocale = SystemInfo.DetectSystemLocale(Environment.GetEnvironmentVariable),
-            deviceUniqueIdentifier = SystemInfo.GetDeviceIdentifier(folders.data),
-            operatingSystem = SystemInfo.operatingSystem,
-            openUrl = UrlOpener.Open,
-        };
+        Application.services = DesktopPlatform.Create(folders, version);
 
         var backend = new RaylibBackend(new RaylibWindowOptions
         {
@@ -222,7 +226,9 @@ public static class Program
         };
 
         FileNotificationService.launchName = options.notification;
-        DesktopNotifications.Install(backend);
+        GalleryManager.AddAtStart(options.addPictures);
+        DesktopPlatform.InstallNotifications(backend);
+        DesktopPlatform.InstallFileChooser(Application.services, () => StringManager.instance?.GetString("galleryChooserTitle") ?? "Add pictures");
 
         using var host = new EngineHost(backend);
         if (SceneManager.LoadScene(options.scene) == null)
@@ -242,6 +248,15 @@ public static class Program
 
         using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
         using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnTerminate);
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows may end the process as soon as it has said the session ends: the game saves right then.
+            WindowsSession.Install(backend.windowHandle, () =>
+            {
+                host.SendQuitEvents();
+                Volatile.Write(ref terminate, true);
+            });
+        }
 
         string? screenshot = options.screenshot != null ? Path.GetFullPath(options.screenshot) : null;
         int frames = 0;

@@ -9,7 +9,7 @@ public sealed record ProgramOptions
     public const string DEFAULT_SCENE = "Loading";
 
     public const string USAGE = """
-        Usage: Quorvel [options]
+        Usage: Quorvel [options] [PICTURE...]
           --scene NAME        scene to load (default Loading; Showcase shows the engine)
           --frames N          quit after N frames
           --screenshot PATH   save the last drawn frame as a PNG when the program ends
@@ -21,6 +21,8 @@ public sealed record ProgramOptions
           --msaa 0|4          multisampling off or 4× (remembered with the window; off by default)
           --dump-profile      print the decrypted profile of the data folder and exit
           --notification NAME start as if opened from that notification (comeBackGift7, unsolvedLevel, ...)
+          --add-picture PATH  add a picture of your own to the gallery (repeatable; a plain PATH does the same,
+                              and a copy already running takes the pictures over)
           --version           print the version and exit
           -h, --help          show this text
         An option that takes a value also takes it joined by "=", as in --frames=300.
@@ -30,7 +32,7 @@ public sealed record ProgramOptions
     public static readonly IReadOnlyList<string> OPTIONS =
     [
         "--scene", "--frames", "--screenshot", "--input", "--autoplay", "--data-dir", "--width", "--height", "--no-audio",
-        "--msaa", "--dump-profile", "--notification", "--version", "--help", "-h",
+        "--msaa", "--dump-profile", "--notification", "--add-picture", "--version", "--help", "-h",
     ];
 
     /// <summary>The notifications the game schedules, and so the only ones it can have been opened from.</summary>
@@ -68,6 +70,9 @@ public sealed record ProgramOptions
     /// <summary>The notification the game starts as if opened from, or none.</summary>
     public string? notification { get; init; }
 
+    /// <summary>Pictures to add to the gallery, as given (a file manager's "Open with" passes them so).</summary>
+    public IReadOnlyList<string> addPictures { get; init; } = [];
+
     /// <summary>Reads the arguments; a wrong one throws <see cref="ArgumentException"/> saying which.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
     {
@@ -75,6 +80,14 @@ public sealed record ProgramOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+
+            // A plain path is a picture to add: the desktop's "Open with" passes files so.
+            if (a.Length > 0 && !a.StartsWith('-'))
+            {
+                o = o with { addPictures = [.. o.addPictures, a] };
+                continue;
+            }
+
             string? inline = null;
             int equals = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=', StringComparison.Ordinal) : -1;
             if (equals > 0)
@@ -135,6 +148,9 @@ public sealed record ProgramOptions
                     value.None();
                     o = o with { version = true };
                     break;
+                case "--add-picture":
+                    o = o with { addPictures = [.. o.addPictures, PathValue(value, ref i)] };
+                    break;
                 case "--help" or "-h":
                     value.None();
                     o = o with { help = true };
@@ -188,6 +204,9 @@ public sealed record ProgramOptions
             return m_args[++i];
         }
 
+        /// <summary>The value, even one that looks like an option (a file may be called "--x.png"); empty when there is none.</summary>
+        public string TakeAnything(ref int i) => m_inline ?? (i + 1 < m_args.Count ? m_args[++i] : string.Empty);
+
         public void None()
         {
             if (m_inline != null)
@@ -216,6 +235,18 @@ public sealed record ProgramOptions
         if (!NOTIFICATION_NAMES.Contains(v, StringComparer.Ordinal))
         {
             throw new ArgumentException($"--notification takes one of {string.Join(", ", NOTIFICATION_NAMES)}; not '{v}'");
+        }
+
+        return v;
+    }
+
+    // A file's path may start with dashes; only an empty one is refused.
+    private static string PathValue(ValueSource value, ref int i)
+    {
+        string v = value.TakeAnything(ref i);
+        if (v.Length == 0)
+        {
+            throw new ArgumentException($"{value.name} needs the path of a file");
         }
 
         return v;

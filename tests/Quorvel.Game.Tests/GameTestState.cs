@@ -39,5 +39,7 @@ internal static class GameTestState
         PlayServices.ResetForTests();
         AdvertisingManager.ResetForTests();
         StoreManager.ResetForTests();
+        GalleryManager.ResetForTests();
+        PictureImport.writeHook = null;
     }
 }

@@ -140,7 +140,7 @@ public sealed class InstallScriptTests : IDisposable
         string launcher = Path.Combine(home, ".local", "bin", "quorvel");
         string entry = Path.Combine(home, ".local", "share", "applications", "quorvel.desktop");
         Assert.Equal("Quorvel 0.1.0 --version", Run(launcher, ["--version"]).output.Trim());
-        Assert.Contains($"Exec=\"{program}/Quorvel\"", File.ReadAllLines(entry));
+        Assert.Contains($"Exec=\"{program}/Quorvel\" %F", File.ReadAllLines(entry));
         Assert.True(File.Exists(Path.Combine(home, ".local", "share", "icons", "hicolor", "256x256", "apps", "quorvel.png")));
         Assert.Equal(["BundleCache", "BundleCache/w.bundle", "profile.dat", "profile.dat.bak"],
             Directory.GetFileSystemEntries(dataFolder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(dataFolder, f)).Order(StringComparer.Ordinal));

@@ -90,6 +90,8 @@ public sealed class ProgramTests
     [InlineData("--msaa", null, "--msaa needs a value")]
     [InlineData("--data-dir", "", "--data-dir needs a folder, not an empty path")]
     [InlineData("--data-dir", "  ", "--data-dir needs a folder, not an empty path")]
+    [InlineData("--add-picture", null, "--add-picture needs the path of a file")]
+    [InlineData("--add-picture", "", "--add-picture needs the path of a file")]
     [InlineData("--data-dir=", null, "--data-dir needs a folder, not an empty path")]
     [InlineData("--frames=", null, "--frames takes a positive whole number, not ''")]
     [InlineData("--x=y", null, "Unknown option '--x'")]
@@ -101,6 +103,14 @@ public sealed class ProgramTests
         string[] args = value == null ? [option] : [option, value];
         ArgumentException e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(args));
         Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void PicturesComeNamedOrAsPlainPathsAsAFileManagerPassesThem()
+    {
+        ProgramOptions o = ProgramOptions.Parse(["--add-picture", "-dash.png", "beach.jpg", "--no-audio", "/tmp/b c.webp"]);
+        Assert.Equal(["-dash.png", "beach.jpg", "/tmp/b c.webp"], o.addPictures);
+        Assert.False(o.audio);
     }
 
     [Fact]

@@ -24,12 +24,25 @@ public sealed class PlatformServices
     /// <summary>The player's locale as language and territory ("de_DE"; "en" when the system sets none).</summary>
     public string systemLocale { get; set; } = LocaleFormat.DEFAULT_LOCALE;
 
+    /// <summary>
+    /// The locale the system's regional settings format money for ("de-CH"), where the system says so itself
+    /// (Windows); null where the locale variables say it (LC_ALL, LC_MONETARY, LANG), and they are read instead.
+    /// </summary>
+    public string? regionLocale { get; set; }
+
     public string deviceUniqueIdentifier { get; set; } = "";
 
     public string operatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
     /// <summary>Opens an address in the user's browser or mail program; returns false when refused.</summary>
     public Func<string, bool> openUrl { get; set; } = _ => false;
+
+    /// <summary>
+    /// Opens the desktop's file chooser for pictures, several at once; false at once when there is no chooser
+    /// to ask. The answer comes on any thread: the chosen paths, an empty list when the player cancelled, or
+    /// null when the chooser failed.
+    /// </summary>
+    public Func<Action<IReadOnlyList<string>?>, bool> choosePictures { get; set; } = _ => false;
 
     /// <summary>Whether the device can reach a network now.</summary>
     public Func<bool> networkReachable { get; set; } = NetworkReachability.IsReachable;

@@ -26,6 +26,7 @@ public class EngineHost : IDisposable
     private bool m_backgrounded;
     private double m_backgroundedAt;
     private bool m_shutDown;
+    private bool m_quitEventsSent;
     private int m_lastWidth = -1;
     private int m_lastHeight = -1;
 
@@ -229,7 +230,7 @@ public class EngineHost : IDisposable
         renderedFrames++;
     }
 
-    /// <summary>Sends the quit events, destroys everything and releases the backend. Safe to call twice.</summary>
+    /// <summary>Sends the quit events (unless <see cref="SendQuitEvents"/> did), destroys everything and releases the backend. Safe to call twice.</summary>
     public void Shutdown()
     {
         if (m_shutDown)
@@ -237,14 +238,7 @@ public class EngineHost : IDisposable
             return;
         }
 
-        if (!m_backgrounded)
-        {
-            Broadcast(static c => c.OnApplicationPause(true));
-            Application.RaisePaused(true);
-        }
-
-        Broadcast(static c => c.OnApplicationQuit());
-        Application.RaiseQuitting();
+        SendQuitEvents();
         foreach (Element root in m_roots.ToArray())
         {
             root.Destroy();
@@ -258,6 +252,28 @@ public class EngineHost : IDisposable
         {
             current = null;
         }
+    }
+
+    /// <summary>
+    /// Sends the pause (if still focused) and quit events now, once: for a session that ends before the frame loop
+    /// gets back to <see cref="Shutdown"/>, so what the game saves on quitting is saved before this returns.
+    /// </summary>
+    public void SendQuitEvents()
+    {
+        if (m_quitEventsSent)
+        {
+            return;
+        }
+
+        m_quitEventsSent = true;
+        if (!m_backgrounded)
+        {
+            Broadcast(static c => c.OnApplicationPause(true));
+            Application.RaisePaused(true);
+        }
+
+        Broadcast(static c => c.OnApplicationQuit());
+        Application.RaiseQuitting();
     }
 
     public void Dispose()

@@ -100,6 +100,7 @@ public sealed class FocusNavigator
     private const int CORNER_SEGMENTS = 6;
 
     private static readonly KeyCode[] s_submitKeys = [KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space];
+    private static readonly KeyCode[] s_submitKeysWhileTyping = [KeyCode.Return, KeyCode.KeypadEnter];
     private static readonly Comparison<Stop> s_byTop = static (a, b) => b.rect.yMax.CompareTo(a.rect.yMax);
     private static readonly Comparison<Stop> s_byReading = static (a, b) => a.row != b.row ? a.row.CompareTo(b.row) : a.rect.xMin.CompareTo(b.rect.xMin);
 
@@ -119,6 +120,7 @@ public sealed class FocusNavigator
     private float m_repeatTimer;
     private KeyCode m_submitKey;
     private int m_idleFrames;
+    private int m_typingFrame = -100;
     private (IFocusable? target, int stop) m_lastDefault;
 
     private struct Stop
@@ -143,6 +145,9 @@ public sealed class FocusNavigator
 
     /// <summary>True while the key or button that pressed the focused control is still held.</summary>
     public bool submitHeld { get; private set; }
+
+    /// <summary>A text field takes typing this frame: Space then types a space instead of pressing the focused control.</summary>
+    public void ClaimTextEntry() => m_typingFrame = Time.frameCount;
 
     /// <summary>Moves focus to a stop of a target (the ring shows only if the keyboard is in use).</summary>
     public void SetFocus(IFocusable? target, int stop = 0)
@@ -190,7 +195,7 @@ public sealed class FocusNavigator
         TrackMouse(input, events);
         int action = ReadAction(input, unscaledDeltaTime);
         KeyCode submit = KeyCode.None;
-        foreach (KeyCode key in s_submitKeys)
+        foreach (KeyCode key in Time.frameCount - m_typingFrame <= 1 ? s_submitKeysWhileTyping : s_submitKeys)
         {
             if (input.GetKeyDown(key))
             {
@@ -483,7 +488,34 @@ public sealed class FocusNavigator
         return -1;
     }
 
-    private void Focus(Stop s) => SetFocus(s.target, s.stop);
+    private void Focus(Stop s)
+    {
+        SetFocus(s.target, s.stop);
+        ShowInView(s.target, s.stop);
+    }
+
+    // A control in a scrolling list that focus reaches is scrolled into view.
+    private static void ShowInView(IFocusable target, int stop)
+    {
+        if (ScrollerOf(target.element) is { } scroll)
+        {
+            scroll.ShowInView(target.GetFocusRect(stop));
+        }
+    }
+
+    /// <summary>The scroll view whose content holds the element, if any.</summary>
+    private static ScrollRect? ScrollerOf(Element element)
+    {
+        for (Element? e = element.parent; e != null; e = e.parent)
+        {
+            if (e.GetComponent<ScrollRect>() is { isActiveAndEnabled: true } scroll && scroll.content != null && IsSelfOrDescendant(element, scroll.content))
+            {
+                return scroll;
+            }
+        }
+
+        return null;
+    }
 
     private void LoseFocus()
     {
@@ -720,7 +752,15 @@ public sealed class FocusNavigator
 
     private static bool Uncovered(EventSystem events, IFocusable target, int stop)
     {
-        Element? hit = events.RaycastCollected(target.GetFocusPoint(stop));
+        Vector2 point = target.GetFocusPoint(stop);
+
+        // Scrolled out of its list's view it is hidden, not covered: focus scrolls it back in.
+        if (ScrollerOf(target.element) is { } scroll && !scroll.InView(point))
+        {
+            return true;
+        }
+
+        Element? hit = events.RaycastCollected(point);
         return hit != null && target.OwnsHit(hit);
     }
 

@@ -120,10 +120,22 @@ public sealed class AppsFlyerEventReporter : Component
     private static Dictionary<string, string> MaxLevel() =>
         new() { ["i_max_level"] = (Profile.instance.progress.level + 1).ToString(CultureInfo.InvariantCulture) };
 
-    private static void OnLevelStarted(Level level) => Send("level_started", MaxLevel());
+    // A picture replayed from the gallery is no level of the sequence: no level events, no milestones.
+    private static void OnLevelStarted(Level level)
+    {
+        if (level.freePlay == null)
+        {
+            Send("level_started", MaxLevel());
+        }
+    }
 
     private static void OnLevelVictory(Level level)
     {
+        if (level.freePlay != null)
+        {
+            return;
+        }
+
         Send("level_completed", MaxLevel());
         if (MilestoneEvent(Profile.instance.progress.level + 1) is { } milestone)
         {
@@ -131,7 +143,13 @@ public sealed class AppsFlyerEventReporter : Component
         }
     }
 
-    private static void OnLevelDefeat(Level level) => Send("level_failed", MaxLevel());
+    private static void OnLevelDefeat(Level level)
+    {
+        if (level.freePlay == null)
+        {
+            Send("level_failed", MaxLevel());
+        }
+    }
 
     private static void SendAd(string action, string type) =>
         Send("i_ad", new() { ["i_action"] = action, ["ad_type"] = type, ["ad_source"] = AD_SOURCE });

@@ -31,6 +31,10 @@ internal static class GameComponents
         ComponentRegistry.Register<DoubleClickDetector>();
         ComponentRegistry.Register<FadeZoomAnimation>();
         ComponentRegistry.Register<Fader>();
+        ComponentRegistry.Register<GalleryHeader>();
+        ComponentRegistry.Register<GalleryManager>();
+        ComponentRegistry.Register<GalleryScreen>();
+        ComponentRegistry.Register<GalleryTile>();
         ComponentRegistry.Register<GameScreen>();
         ComponentRegistry.Register<GameScreenLayout>();
         ComponentRegistry.Register<GenericPopup>();
@@ -64,6 +68,8 @@ internal static class GameComponents
         ComponentRegistry.Register<PausePopup>();
         ComponentRegistry.Register<PeekButton>();
         ComponentRegistry.Register<PeekLayer>();
+        ComponentRegistry.Register<PictureMessages>();
+        ComponentRegistry.Register<PicturePopup>();
         ComponentRegistry.Register<Piece>();
         ComponentRegistry.Register<PieceCursor>();
         ComponentRegistry.Register<PieceVisual>();
@@ -75,6 +81,7 @@ internal static class GameComponents
         ComponentRegistry.Register<PuzzleManager>();
         ComponentRegistry.Register<RateUsPopup>();
         ComponentRegistry.Register<RatingManager>();
+        ComponentRegistry.Register<RenamePicturePopup>();
         ComponentRegistry.Register<ResizeToLocators>();
         ComponentRegistry.Register<SandboxAdNetwork>();
         ComponentRegistry.Register<SandboxPurchaseDialog>();
@@ -95,6 +102,7 @@ internal static class GameComponents
         ComponentRegistry.Register<StorePopupElement>();
         ComponentRegistry.Register<StorePurchaseHandler>();
         ComponentRegistry.Register<StringManager>();
+        ComponentRegistry.Register<TextField>();
         ComponentRegistry.Register<TextHighlight>();
         ComponentRegistry.Register<TextWidthLimit>();
         ComponentRegistry.Register<Tile>();

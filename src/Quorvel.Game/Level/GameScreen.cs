@@ -27,6 +27,9 @@ public sealed class GameScreen : MenuScreen
     public const float AWAY_PAUSE_SECONDS = 3f;
     public const string LEVEL_FORMAT_ID = "gameScreenLevelFormat";
 
+    /// <summary>The screen parameter that plays a picture again from the gallery (a <see cref="FreePlay"/>).</summary>
+    public const string FREE_PLAY_PARAM = "freePlay";
+
     private static readonly string[] COME_BACK_GIFTS = ["comeBackGift", "comeBackGift7", "comeBackGift30", "comeBackGift60", "comeBackGift90"];
 
     private State m_state;
@@ -44,6 +47,7 @@ public sealed class GameScreen : MenuScreen
     private Element? m_bottomBar;
     private LevelCompletePanel? m_levelCompletePanel;
     private PeekButton? m_peekButton;
+    private FreePlay? m_pendingFreePlay;
 
     private readonly Level.VictoryEventHandler m_onVictory;
     private readonly Level.DefeatEventHandler m_onDefeat;
@@ -117,7 +121,8 @@ public sealed class GameScreen : MenuScreen
     {
         m_state = State.INITIAL;
         m_timer = 0f;
-        if (m_level?.tutorial != null && !Profile.instance.progress.moveMade)
+        m_pendingFreePlay = GetParam<FreePlay?>(param, FREE_PLAY_PARAM, null);
+        if (m_pendingFreePlay == null && m_level?.tutorial != null && !Profile.instance.progress.moveMade)
         {
             LoadTutorial();
         }
@@ -227,7 +232,7 @@ public sealed class GameScreen : MenuScreen
                 UpdateGameOn(backFromAway);
                 break;
             case State.VICTORY_ANIMATION:
-                if (!m_nextPicturePrepared)
+                if (!m_nextPicturePrepared && m_level.freePlay == null)
                 {
                     PrepareNextPicture();
                 }
@@ -243,7 +248,11 @@ public sealed class GameScreen : MenuScreen
 
                 break;
             case State.LEVEL_EXITING:
-                if (!m_level.animating)
+                if (!m_level.animating && (m_level.freePlay != null || (m_levelCompletePanel != null && m_levelCompletePanel.openGallery)))
+                {
+                    ShowGallery();
+                }
+                else if (!m_level.animating)
                 {
                     m_level.Play(true, string.Empty, 0, 0f);
                     RefreshLevelText();
@@ -295,6 +304,21 @@ public sealed class GameScreen : MenuScreen
 
     private void StartFirstLevel()
     {
+        FreePlay? play = m_pendingFreePlay;
+        m_pendingFreePlay = null;
+        if (play != null)
+        {
+            m_level!.element.SetActive(true);
+            if (m_level.PlayFree(false, play))
+            {
+                RefreshLevelText();
+                SetState(State.FADING_IN);
+                return;
+            }
+
+            Log.Warning($"[GameScreen] The picture '{play.title}' could not be played; back to the level in progress");
+        }
+
         if (Profile.instance.progress.canResume)
         {
             m_level!.element.SetActive(true);
@@ -340,6 +364,11 @@ public sealed class GameScreen : MenuScreen
             {
                 ShowQuitConfirmation();
             }
+        }
+        else if (GalleryManager.instance is { hasAdded: true } && !Input.GetMouseButton(0) && m_tutorial == null)
+        {
+            // A picture dropped during play: the level waits, saved, while the gallery shows it.
+            ShowGallery();
         }
         else if (PlayServices.HandleMandatoryUpdate())
         {
@@ -396,12 +425,25 @@ public sealed class GameScreen : MenuScreen
 
     private void OnPausePopupClosed(bool canceled, Dictionary<string, object?>? param)
     {
+        if (!canceled && GetParam(param, PausePopup.PICTURES_PARAM, false))
+        {
+            ShowGallery();
+            return;
+        }
+
         // A level won while the popup was open (its last piece dropped under it) goes on to its panel instead.
         bool restart = !canceled && GetParam(param, "restart", false) && m_level != null
             && m_state == State.GAME_ON && m_level.state == Level.State.GAME_ON;
         if (!restart)
         {
             Unpause();
+            return;
+        }
+
+        if (m_level!.freePlay != null)
+        {
+            m_level.Restart();
+            RefreshLevelText();
             return;
         }
 
@@ -456,6 +498,23 @@ public sealed class GameScreen : MenuScreen
         Profile.instance.progress.Reset();
         Profile.instance.Save(true, default);
         m_level?.Resume();
+    }
+
+    /// <summary>
+    /// Leaves play for the gallery. The level of the sequence was saved when it was paused or won and resumes
+    /// when the gallery hands back; a picture played from the gallery simply ends.
+    /// </summary>
+    private void ShowGallery()
+    {
+        if (ScreenManager.instance == null || !ScreenManager.instance.HasScreen(GalleryManager.SCREEN))
+        {
+            Log.Warning("[GameScreen] There is no gallery screen");
+            return;
+        }
+
+        m_level?.Save();
+        Unpause();
+        ScreenManager.instance.SetScreen(GalleryManager.SCREEN, resetNavigation: true);
     }
 
     // ---- level events -----------------------------------------------------------------------------------
@@ -614,7 +673,11 @@ public sealed class GameScreen : MenuScreen
 
     private void RefreshLevelText()
     {
-        if (m_levelText != null && m_level != null)
+        if (m_levelText != null && m_level?.freePlay is FreePlay play)
+        {
+            m_levelText.text = "<noparse>" + play.title + "</noparse>";
+        }
+        else if (m_levelText != null && m_level != null)
         {
             m_levelText.text = StringManager.instance?.FormatString(LEVEL_FORMAT_ID, m_level.index + 1) ?? (m_level.index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }

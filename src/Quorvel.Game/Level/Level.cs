@@ -90,6 +90,7 @@ public sealed class Level : Component
     private PeekLayer? m_peek;
     private bool m_heldForAdvert;
     private bool m_moveMadeUnsaved;
+    private FreePlay? m_freePlay;
 
     public static event StartedEventHandler? OnStarted;
 
@@ -169,9 +170,12 @@ public sealed class Level : Component
     /// <summary>Carries pieces for the keyboard and a controller.</summary>
     public PieceCursor? cursor => m_cursor;
 
+    /// <summary>The picture played again from the gallery, outside the level sequence; none while the sequence is played.</summary>
+    public FreePlay? freePlay => m_freePlay;
+
     /// <summary>The tutorial resource of the profile's current level, when tutorials are on and the level has one.</summary>
     public string? tutorial =>
-        Config.instance.GetValue(TUTORIALS_ENABLED_KEY, false) && TUTORIAL_PATHS.TryGetValue(Profile.instance.progress.level, out string? path)
+        m_freePlay == null && Config.instance.GetValue(TUTORIALS_ENABLED_KEY, false) && TUTORIAL_PATHS.TryGetValue(Profile.instance.progress.level, out string? path)
             ? path
             : null;
 
@@ -260,6 +264,7 @@ public sealed class Level : Component
     /// </summary>
     public void Play(bool hidden, string? worldID, int puzzleIndex, float timePerPiece)
     {
+        m_freePlay = null;
         index = Profile.instance.progress.level;
         PuzzleManager? puzzles = PuzzleManager.instance;
         bool loaded;
@@ -296,6 +301,60 @@ public sealed class Level : Component
         Profile.instance.Save(true, default);
 
         SetState(hidden ? State.HIDDEN : State.GAME_ON);
+    }
+
+    /// <summary>
+    /// Plays a picture again outside the level sequence: the board, tray, hints and time of a level of its
+    /// difficulty, but nothing of it goes into the profile's progress, so the level in progress waits as it
+    /// was. False, with nothing changed, when its puzzle cannot be loaded.
+    /// </summary>
+    public bool PlayFree(bool hidden, FreePlay play)
+    {
+        ArgumentNullException.ThrowIfNull(play);
+        if (!LoadFreePlayPuzzle(play))
+        {
+            return false;
+        }
+
+        m_freePlay = play;
+        index = Profile.instance.progress.level;
+        LoadPuzzle(hidden);
+        float timePerPiece = LevelManager.instance?.GetTimePerPiece(play.difficulty) ?? LevelProperties.DEFAULT_TIME_PER_PIECE;
+        duration = Utils.RoundToNearest(Config.instance.GetValue(TIME_FACTOR_KEY, 1f) * timePerPiece * m_pieces.Length, 10f);
+        timeRemaining = duration;
+        paused = false;
+        canSave = false;
+        coinsAwarded = 0;
+        m_stats.Reset();
+        SetState(hidden ? State.HIDDEN : State.GAME_ON);
+        if (!hidden)
+        {
+            OnStarted?.Invoke(this);
+        }
+
+        return true;
+    }
+
+    private static bool LoadFreePlayPuzzle(FreePlay play)
+    {
+        PuzzleManager? puzzles = PuzzleManager.instance;
+        if (puzzles == null)
+        {
+            return false;
+        }
+
+        if (play.ownID == null)
+        {
+            return puzzles.Load(play.worldID, play.puzzleIndex);
+        }
+
+        if (GalleryManager.instance?.LoadOwn(play.ownID) is not var (puzzle, image))
+        {
+            return false;
+        }
+
+        var world = new WorldProperties { id = OwnPictures.WORLD_ID, difficulty = play.difficulty, puzzleCount = 1 };
+        return puzzles.LoadDocument(world, 0, puzzle, image);
     }
 
     private void LoadPuzzle(bool hidden)
@@ -347,6 +406,7 @@ public sealed class Level : Component
     /// <summary>Continues the level saved in the profile, or starts a new one when there is none or it cannot be restored.</summary>
     public void Resume()
     {
+        m_freePlay = null;
         ProfileProgress progress = Profile.instance.progress;
         if (!progress.canResume || progress.savedGame == null)
         {
@@ -381,6 +441,12 @@ public sealed class Level : Component
     /// <summary>Plays the saved level's puzzle again from the start, with its full time.</summary>
     public void Restart()
     {
+        if (m_freePlay != null)
+        {
+            RestartFree(m_freePlay);
+            return;
+        }
+
         JsonObject? saved = Profile.instance.progress.savedGame as JsonObject;
         string worldID;
         int puzzleIndex;
@@ -424,6 +490,24 @@ public sealed class Level : Component
         Profile.instance.Save(true, default);
 
         ReportLevelStarted();
+        OnStarted?.Invoke(this);
+        SetState(State.GAME_ON);
+    }
+
+    // The same picture again from the start with its full time; the puzzle is read anew, as a restart does.
+    private void RestartFree(FreePlay play)
+    {
+        if (!LoadFreePlayPuzzle(play))
+        {
+            Log.Warning($"Could not restart the picture '{play.title}'; it can no longer be loaded");
+            SetState(State.DONE);
+            return;
+        }
+
+        LoadPuzzle(false);
+        timeRemaining = duration;
+        paused = false;
+        m_stats.Reset();
         OnStarted?.Invoke(this);
         SetState(State.GAME_ON);
     }
@@ -763,7 +847,32 @@ public sealed class Level : Component
     {
         m_animatingPieces = [.. m_pieces];
         Utils.Shuffle(m_animatingPieces);
-        Award(m_relaxed ? LevelScoring.GetRelaxedScore(m_stats.hintsUsed) : LevelScoring.GetScore(timeRemaining, duration));
+        float rating = m_relaxed ? LevelScoring.GetRelaxedScore(m_stats.hintsUsed) : LevelScoring.GetScore(timeRemaining, duration);
+        GalleryManager? gallery = GalleryManager.instance;
+        if (m_freePlay != null)
+        {
+            // A replay pays only what this picture's best win so far has not paid; the sequence stays where it is.
+            // The coins are saved before the gallery keeps the win, so a crash between the two never loses them.
+            LevelScoring.Award(m_stats, rating);
+            coinsAwarded = gallery?.CoinsForWin(m_freePlay.starsKey, m_stats.starsAwarded) ?? 0;
+            Profile.instance.player.coins += coinsAwarded;
+            if (coinsAwarded > 0)
+            {
+                Profile.instance.Save(true, default);
+                LevelScoring.ReportCoinsReceived(coinsAwarded);
+            }
+
+            gallery?.RecordWin(m_freePlay.starsKey, m_stats.starsAwarded);
+            return;
+        }
+
+        Award(rating);
+        PuzzleManager? puzzles = PuzzleManager.instance;
+        if (puzzles != null && puzzles.puzzleIndex >= 0)
+        {
+            gallery?.RecordWin(GalleryRecords.ShippedKey(puzzles.worldID, puzzles.puzzleIndex), m_stats.starsAwarded);
+        }
+
         ReportLevelEnded("victory");
 
         // The next level is set up before any animation, so quitting now starts it on return; the coins it
@@ -789,6 +898,13 @@ public sealed class Level : Component
 
     private void EnterDefeat()
     {
+        if (m_freePlay != null)
+        {
+            SoundEffectManager.instance?.Play("defeat");
+            OnDefeat?.Invoke(this);
+            return;
+        }
+
         // The lost level stays saved for a restart, but a later start plays a new puzzle.
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
@@ -930,11 +1046,12 @@ public sealed class Level : Component
 
         // While the level is not saved (a lesson runs) the profile keeps its level as it was, so it must not
         // claim a move either: any other save would write it, and the next start would skip the lesson.
+        // Free play is never saved and never claims one.
         if (canSave)
         {
             Profile.instance.progress.moveMade = true;
         }
-        else
+        else if (m_freePlay == null)
         {
             m_moveMadeUnsaved = true;
         }
@@ -987,8 +1104,14 @@ public sealed class Level : Component
         }
     }
 
+    // Free play is not a level of the sequence: the level funnel does not count it.
     private void ReportLevelStarted()
     {
+        if (m_freePlay != null)
+        {
+            return;
+        }
+
         var parameters = new Dictionary<string, object>();
         AddPuzzleParameters(parameters);
         parameters["rewardedVideosWatched"] = Profile.instance.segmentation.rewardedVideosWatched;
@@ -997,6 +1120,11 @@ public sealed class Level : Component
 
     private void ReportLevelEnded(string result)
     {
+        if (m_freePlay != null)
+        {
+            return;
+        }
+
         var parameters = new Dictionary<string, object> { ["levelResult"] = result };
         AddPuzzleParameters(parameters);
         parameters["levelTimeUps"] = m_stats.revives;

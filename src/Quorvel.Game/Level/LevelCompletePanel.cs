@@ -96,6 +96,8 @@ public sealed class LevelCompletePanel : Component
     private readonly Star[] m_stars = new Star[MAX_STARS];
     private CoinCounter? m_coinCounter;
     private LevelTimer? m_levelTimer;
+    private Button? m_pictureButton;
+    private RawImage? m_picture;
 
     private AnimationEventDispatcher? m_scoreContainerEvents;
     private float m_waitLimit;
@@ -127,6 +129,9 @@ public sealed class LevelCompletePanel : Component
     public int coinsAwarded => m_coinsAwarded;
 
     public IReadOnlyList<Star> stars => m_stars;
+
+    /// <summary>The player closed the panel through the solved picture: the gallery follows instead of the next level.</summary>
+    public bool openGallery { get; private set; }
 
     /// <summary>Binds the parts of the panel, wires its buttons and hides it; once, from the game screen.</summary>
     public void Init(Level level, LevelTimer levelTimer, CoinCounter coinCounter, Action closeCallback)
@@ -177,6 +182,11 @@ public sealed class LevelCompletePanel : Component
 
         SetListener(m_continueButton, m_onContinue);
         SetListener(m_claimButton, m_onClaim);
+
+        // The solved picture leads to the gallery; a panel without it simply goes on to the next level.
+        m_pictureButton = Utils.FindTransform(element, "PictureButton")?.GetComponent<Button>();
+        m_picture = Utils.FindTransform(element, "Picture")?.GetComponent<RawImage>();
+        SetListener(m_pictureButton, OpenGallery);
 
         for (int i = 0; i < MAX_STARS; i++)
         {
@@ -235,6 +245,7 @@ public sealed class LevelCompletePanel : Component
         }
 
         SetText(m_coinRewardText, m_coinsAwarded.ToString(CultureInfo.InvariantCulture));
+        ShowPicture();
 
         // The counter keeps the old total until the panel counts the coins in.
         if (m_coinCounter != null)
@@ -243,6 +254,37 @@ public sealed class LevelCompletePanel : Component
         }
 
         SetState(State.FADING_IN);
+    }
+
+    /// <summary>Closes the panel towards the gallery; as Continue, only while the panel waits for the player.</summary>
+    public void OpenGallery()
+    {
+        if (m_state != State.WAITING_FOR_INPUT || m_claiming)
+        {
+            return;
+        }
+
+        openGallery = true;
+        Continue();
+    }
+
+    // The picture just solved, its centre square, on the button that leads to the gallery.
+    private void ShowPicture()
+    {
+        openGallery = false;
+        Texture2D? image = PuzzleManager.instance?.image;
+        if (m_picture == null || image == null || image.width < 1 || image.height < 1)
+        {
+            m_pictureButton?.element.SetActive(false);
+            return;
+        }
+
+        float side = Math.Min(image.width, image.height);
+        float w = side / image.width;
+        float h = side / image.height;
+        m_picture.texture = image;
+        m_picture.uvRect = new Rect((1f - w) / 2f, (1f - h) / 2f, w, h);
+        m_pictureButton?.element.SetActive(GalleryManager.instance != null);
     }
 
     /// <summary>Closes the panel; only while it waits for the player, and never while a video is on.</summary>

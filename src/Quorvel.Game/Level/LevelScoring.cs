@@ -101,6 +101,10 @@ public static class LevelScoring
         return award;
     }
 
+    /// <summary>The coins a number of stars pays: those of its star (1 to 3), 0 for none.</summary>
+    public static int GetCoinsForStars(int stars) =>
+        stars is >= 1 and <= 3 ? Config.instance.GetValue(string.Format(CultureInfo.InvariantCulture, COINS_KEY_FORMAT, stars), 0) : 0;
+
     /// <summary>The rewarded-video total multiplier of the level's coins (0 when none is configured).</summary>
     public static int multiplier => Config.instance.GetValue(MULTIPLIER_KEY, 0);
 

@@ -168,6 +168,31 @@ public sealed class PuzzleManager : ManagerBase
     }
 
     /// <summary>
+    /// Makes a puzzle that lives outside the bundles current (one of the player's own pictures), under a world
+    /// of its own that the catalogue does not list.
+    /// </summary>
+    public bool LoadDocument(WorldProperties world, int puzzleIndex, PuzzleProperties puzzle, Texture2D? image)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(puzzle);
+        CancelDecodeAhead();
+        Retire();
+        if (puzzle.board == null || puzzle.image == null)
+        {
+            image?.Release();
+            return Fail(world, puzzleIndex, "the document has no board or image record");
+        }
+
+        m_worldID = world.id;
+        m_world = world;
+        m_puzzleIndex = puzzleIndex;
+        m_puzzleProperties = puzzle;
+        m_image = image;
+        ReleaseRetired();
+        return true;
+    }
+
+    /// <summary>
     /// Chooses now the puzzle the next <see cref="LoadRandom"/> of this difficulty will take (as long as the
     /// counters have not moved meanwhile) and starts decoding its picture on a worker. False when there is
     /// nothing to decode ahead; the load then decodes on the spot as always.

@@ -184,12 +184,17 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     public override int windowHeight => Raylib.GetScreenHeight();
 
+    /// <summary>The window system's handle of the window (a HWND on Windows).</summary>
+    public unsafe nint windowHandle => (nint)Raylib.GetWindowHandle();
+
     public override IAudioDevice audio => m_audio;
 
     public bool isFullScreen => m_fullScreen;
 
     /// <summary>Replays scripted input on top of (pointer: instead of) the real devices.</summary>
     public IInputInjector? injector { get; set; }
+
+    private readonly List<string> m_dropped = [];
 
     public ScreenCapture? lastCapture { get; private set; }
 
@@ -280,6 +285,17 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         }
 
         m_eventsPolled = false;
+        CollectDroppedFiles();
+        foreach (string path in m_dropped)
+        {
+            input.AddDroppedFile(path);
+        }
+
+        m_dropped.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            input.AddTypedCharacter(c);
+        }
 
         foreach ((KeyboardKey raylib, KeyCode key) in KeyMap.KEYS)
         {
@@ -482,9 +498,28 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         Thread.Sleep(50);
         Raylib.PollInputEvents();
         m_eventsPolled = true;
+        CollectDroppedFiles();
         if (Interlocked.Exchange(ref m_restoreRequested, 0) != 0)
         {
             Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+        }
+    }
+
+    // Raylib keeps one drop at a time and frees it when the next arrives, so each is read after every poll.
+    // Files dropped from a file manager arrive while the window is in the background; it comes forward, so
+    // the game takes them at once instead of at the next click.
+    private void CollectDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped())
+        {
+            return;
+        }
+
+        string[] paths = Raylib.GetDroppedFiles();
+        m_dropped.AddRange(paths);
+        if (paths.Length > 0 && !Raylib.IsWindowFocused())
+        {
             Raylib.SetWindowFocused();
         }
     }

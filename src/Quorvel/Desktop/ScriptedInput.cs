@@ -30,10 +30,11 @@ public sealed class ScriptedInput : IInputInjector
         Tap,
         Pad,
         PadConnect,
+        Drop,
     }
 
     /// <summary>One line of a script; positions are window pixels with y down from the top-left.</summary>
-    public readonly record struct Command(float time, Action action, Vector2 position = default, KeyCode key = KeyCode.None, bool down = false, int line = 0, GamepadButton button = GamepadButton.South);
+    public readonly record struct Command(float time, Action action, Vector2 position = default, KeyCode key = KeyCode.None, bool down = false, int line = 0, GamepadButton button = GamepadButton.South, string? path = null);
 
     private readonly Command[] m_commands;
     private readonly bool[] m_keys = new bool[InputState.KEY_COUNT];
@@ -60,10 +61,14 @@ public sealed class ScriptedInput : IInputInjector
     /// <summary>True once every command has been applied (and a last click released).</summary>
     public bool finished => m_next >= m_commands.Length && !m_releaseNextFrame;
 
-    public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    public static ScriptedInput Load(string path) =>
+        Parse(File.ReadAllText(path), Path.GetFileName(path), Path.GetDirectoryName(Path.GetFullPath(path)));
 
-    /// <summary>Reads a script; a line that cannot be understood throws <see cref="FormatException"/> naming it.</summary>
-    public static ScriptedInput Parse(string text, string source = "input")
+    /// <summary>
+    /// Reads a script; a line that cannot be understood throws <see cref="FormatException"/> naming it. A dropped
+    /// file's relative path counts from <paramref name="folder"/> (the script's own folder when loaded from a file).
+    /// </summary>
+    public static ScriptedInput Parse(string text, string source = "input", string? folder = null)
     {
         var commands = new List<Command>();
         string[] lines = text.Split('\n');
@@ -82,7 +87,20 @@ public sealed class ScriptedInput : IInputInjector
                 continue;
             }
 
-            commands.Add(ParseLine(w, i + 1, source));
+            Command command = ParseLine(w, i + 1, source);
+            if (command.action == Action.Drop)
+            {
+                // The path is the rest of the line, spaces and all, as a file manager would hand it over.
+                string rest = line.TrimStart();
+                for (int word = 0; word < 3; word++)
+                {
+                    rest = rest[rest.IndexOf(w[word], StringComparison.Ordinal)..][w[word].Length..].TrimStart();
+                }
+
+                command = command with { path = Path.GetFullPath(rest.TrimEnd(), folder ?? Directory.GetCurrentDirectory()) };
+            }
+
+            commands.Add(command);
         }
 
         return new ScriptedInput(commands);
@@ -131,8 +149,15 @@ public sealed class ScriptedInput : IInputInjector
                 }
 
                 return new Command(time, Action.Pad, button: button, down: UpOrDown(w[4], "pad button", where), line: line);
+            case "drop":
+                if (w.Length < 4)
+                {
+                    throw new FormatException($"{where}: 'drop' takes the path of a file");
+                }
+
+                return new Command(time, Action.Drop, line: line);
             default:
-                throw new FormatException($"{where}: unknown command '{w[2]}' (move, down, up, click, key, tap, pad)");
+                throw new FormatException($"{where}: unknown command '{w[2]}' (move, down, up, click, key, tap, pad, drop)");
         }
     }
 
@@ -203,6 +228,9 @@ public sealed class ScriptedInput : IInputInjector
                     break;
                 case Action.PadConnect:
                     m_padConnected = c.down;
+                    break;
+                case Action.Drop:
+                    input.AddDroppedFile(c.path!);
                     break;
             }
         }

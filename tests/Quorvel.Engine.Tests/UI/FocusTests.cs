@@ -292,6 +292,65 @@ public sealed class FocusTests : HostTest
     }
 
     // The box around the vertices drawn after the first ones.
+    [Fact]
+    public void Focus_moving_through_a_scrolling_list_scrolls_each_control_into_view()
+    {
+        Element scroll = Child(canvas, "Scroll");
+        scroll.sizeDelta = new Vector2(600, 500);
+        ScrollRect view = scroll.AddComponent<ScrollRect>();
+        scroll.AddComponent<RectMask>();
+        scroll.AddComponent<Box>();
+        Element content = Child(scroll, "Content");
+        content.anchorMin = new Vector2(0.5f, 1f);
+        content.anchorMax = new Vector2(0.5f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.sizeDelta = new Vector2(600, 12 * 150);
+        view.content = content;
+        for (int i = 0; i < 12; i++)
+        {
+            Element row = Child(content, "Row" + i);
+            row.anchorMin = new Vector2(0.5f, 1f);
+            row.anchorMax = new Vector2(0.5f, 1f);
+            row.sizeDelta = new Vector2(500, 120);
+            row.anchoredPosition = new Vector2(0, -75 - (150 * i));
+            row.AddComponent<Box>();
+            row.AddComponent<Button>();
+        }
+
+        host.Step();
+        host.PressKey(KeyCode.Tab);
+        Assert.Equal("Row0", Focused);
+        for (int i = 1; i < 12; i++)
+        {
+            host.PressKey(KeyCode.DownArrow);
+            Assert.Equal("Row" + i, Focused);
+            Rect row = ((Button)focus.focused!).element.GetWorldBox();
+            Rect shown = scroll.GetWorldBox();
+            Assert.True(row.yMin >= shown.yMin - 0.5f && row.yMax <= shown.yMax + 0.5f, $"Row{i} {row} out of {shown}");
+        }
+
+        Assert.True(view.verticalNormalizedPosition < 0.02f, $"scrolled to the end ({view.verticalNormalizedPosition})");
+    }
+
+    [Fact]
+    public void While_a_text_field_takes_typing_Space_types_and_Return_still_presses()
+    {
+        AddButton("Save", Vector2.Zero, isDefault: true);
+        host.Step();
+        host.PressKey(KeyCode.Tab);
+        focus.ClaimTextEntry();
+        host.headless.SetKey(KeyCode.Space, true);
+        focus.ClaimTextEntry();
+        host.Step();
+        host.headless.SetKey(KeyCode.Space, false);
+        host.Step();
+        Assert.Empty(m_pressed);
+
+        host.Step(3);
+        host.PressKey(KeyCode.Space);
+        Assert.Equal(["Save"], m_pressed);
+    }
+
     private static Rect Bounds(DrawList list, int from)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
