@@ -23,6 +23,7 @@ internal static class Program
         new LevelBenchmark(),
         new TransitionBenchmark(),
         new IdleBenchmark(),
+        new IdleBenchmark.Part(),
         new MinimisedBenchmark(),
         new PlainBenchmark("profile-save", "saving the profile, encrypted and plain", ProfileSaveBenchmark.Run),
         new StartupBenchmark(),

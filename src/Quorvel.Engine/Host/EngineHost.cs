@@ -20,8 +20,10 @@ public class EngineHost : IDisposable
     private readonly List<object> m_destroyWorking = [];
     private readonly TreeRenderer m_renderer = new();
     private readonly DrawListSnapshot m_lastDrawn = new();
+    private readonly FrameDamage m_damage = new();
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private double m_lastFrameTime;
+    private double m_deadline = double.NaN;
     private CursorShape m_cursor;
     private bool m_backgrounded;
     private double m_backgroundedAt;
@@ -159,9 +161,9 @@ public class EngineHost : IDisposable
             RenderIfChanged();
         }
 
-        lastFrameSeconds = backend.GetTime() - frameStart;
-        int target = Application.targetFrameRate;
-        backend.WaitUntil(frameStart + (1.0 / (target > 0 ? target : DEFAULT_FRAME_RATE)));
+        double now = backend.GetTime();
+        lastFrameSeconds = now - frameStart;
+        backend.WaitUntil(NextDeadline(frameStart, now));
 
         if (backend.closeRequested)
         {
@@ -169,6 +171,27 @@ public class EngineHost : IDisposable
         }
 
         return !quitRequested;
+    }
+
+    /// <summary>
+    /// The time this frame's wait ends: one period after the last deadline, so the time spent polling and
+    /// waking up is not added to every frame and the average rate is the target. A frame that ends more
+    /// than a period behind (a slow frame, the time spent in the background) starts the schedule anew from
+    /// its own start instead of rushing frames to catch up.
+    /// </summary>
+    private double NextDeadline(double frameStart, double now)
+    {
+        int target = Application.targetFrameRate;
+        double period = 1.0 / (target > 0 ? target : DEFAULT_FRAME_RATE);
+        double deadline = m_deadline + period;
+        if (double.IsNaN(m_deadline) || deadline < now - period || deadline > frameStart + period)
+        {
+            deadline = frameStart + period;
+        }
+
+        m_deadline = deadline;
+        StartupClock.FramePaced(period);
+        return deadline;
     }
 
     /// <summary>The cursor the pointer's hit asks for; the backend hears only changes.</summary>
@@ -188,6 +211,8 @@ public class EngineHost : IDisposable
     public void Render()
     {
         BuildDrawList();
+        m_damage.Reset(drawList.width, drawList.height);
+        m_damage.SetFull();
         Draw();
     }
 
@@ -198,7 +223,7 @@ public class EngineHost : IDisposable
     public bool RenderIfChanged()
     {
         BuildDrawList();
-        if (!backend.redrawRequired && m_lastDrawn.Matches(drawList))
+        if (m_lastDrawn.Compare(drawList, m_damage) && !backend.redrawRequired)
         {
             unchangedFrames++;
             return false;
@@ -207,6 +232,9 @@ public class EngineHost : IDisposable
         Draw();
         return true;
     }
+
+    /// <summary>Where the last frame drawn differed from the one before it (the whole window for <see cref="Render"/>).</summary>
+    public FrameDamage lastDamage => m_damage;
 
     private void BuildDrawList()
     {
@@ -220,7 +248,7 @@ public class EngineHost : IDisposable
 
     private void Draw()
     {
-        backend.Render(drawList);
+        backend.Render(drawList, m_damage);
         if (renderedFrames == 0)
         {
             StartupClock.FirstFramePresented();
