@@ -39,6 +39,12 @@ public static class StrictJson
             problem = "the body is not JSON";
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // Comparing keys for repeats reads them as text first.
+            problem = "a text holds a lone surrogate escape";
+            return null;
+        }
 
         problem = Check(document.RootElement);
         if (problem != null)
