@@ -116,7 +116,10 @@ public static class Export
             set => throw new NotSupportedException("the export is written forward only");
         }
 
-        public override void Flush() => inner.Flush();
+        // The response sends what it holds by itself; a synchronous flush is not allowed on it.
+        public override void Flush()
+        {
+        }
 
         public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
 

@@ -37,7 +37,7 @@ public sealed partial class EventStore
     public List<(string day, long count)> EventsPerDay()
     {
         using DbConnection connection = m_dialect.Open();
-        return Read(connection, "SELECT day, SUM(events) FROM daily_events WHERE segment = '' GROUP BY day ORDER BY day",
+        return Read(connection, "SELECT day, SUM(events) FROM daily_events WHERE segment = '' GROUP BY day HAVING SUM(events) <> 0 ORDER BY day",
             r => (m_dialect.ReadDay(r, 0).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Long(r, 1)));
     }
 
@@ -63,7 +63,7 @@ public sealed partial class EventStore
 
         var players = Read(connection, "SELECT day, players FROM daily_players WHERE segment = @s AND day >= @a AND day <= @b",
             r => (m_dialect.ReadDay(r, 0), Long(r, 1)), ("@s", query.segment), ("@a", from), ("@b", to)).ToDictionary(p => p.Item1, p => p.Item2);
-        List<DayRow> days = Read(connection, "SELECT day, SUM(events) FROM daily_events WHERE segment = @s AND day >= @a AND day <= @b GROUP BY day ORDER BY day",
+        List<DayRow> days = Read(connection, "SELECT day, SUM(events) FROM daily_events WHERE segment = @s AND day >= @a AND day <= @b GROUP BY day HAVING SUM(events) <> 0 ORDER BY day",
             r => new DayRow(m_dialect.ReadDay(r, 0), Long(r, 1), 0), ("@s", query.segment), ("@a", from), ("@b", to))
             .Select(d => d with { players = players.GetValueOrDefault(d.day) }).ToList();
 
