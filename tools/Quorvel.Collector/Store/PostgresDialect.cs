@@ -183,6 +183,9 @@ internal sealed class PostgresDialect : Dialect
         {
             m_partitions.Clear();
         }
+
+        // After the server went away the idle connections are dead; the next ones are opened anew.
+        m_source.Clear();
     }
 
     public override long DropEventsBefore(DateOnly cutoff)
