@@ -28,6 +28,8 @@ internal static class Program
         new PlainBenchmark("bare-start", "a raylib window that presents one frame and closes (the start-up yardstick)", StartupBenchmark.RunBare),
         new PlainBenchmark("puzzle-load", "making a 9 × 9 puzzle current from an open bundle", RunPuzzleLoad),
         new FuzzBenchmark(),
+        new CollectorIngestBenchmark(),
+        new CollectorPageBenchmark(),
     ];
 
     private static int RunPuzzleLoad()
