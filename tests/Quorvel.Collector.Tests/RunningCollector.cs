@@ -20,8 +20,7 @@ internal sealed class RunningCollector : IDisposable
     {
         port = FreePort();
         this.connectionString = connectionString ?? Databases.New(database, m_folder);
-        store = new EventStore(this.connectionString, clock);
-        m_app = CollectorApp.Build(new CollectorOptions(address, this.connectionString, settings ?? new CollectorSettings { dashboardToken = TOKEN }, clock));
+        (m_app, store) = CollectorApp.BuildWithStore(new CollectorOptions(address, this.connectionString, settings ?? new CollectorSettings { dashboardToken = TOKEN }, clock));
         m_app.StartAsync().GetAwaiter().GetResult();
     }
 
@@ -33,7 +32,7 @@ internal sealed class RunningCollector : IDisposable
 
     public string folder => m_folder;
 
-    /// <summary>A second store over the same database, for reading what the collector wrote.</summary>
+    /// <summary>The collector's own store, for reading what it wrote.</summary>
     public EventStore store { get; }
 
     public HttpClient http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
@@ -82,7 +81,6 @@ internal sealed class RunningCollector : IDisposable
         http.Dispose();
         m_app.StopAsync().GetAwaiter().GetResult();
         ((IDisposable)m_app).Dispose();
-        store.Dispose();
         try
         {
             Directory.Delete(m_folder, recursive: true);

@@ -31,9 +31,10 @@ public sealed class CollectorSessionTests : IDisposable
     {
         int port = FreePort();
         string address = $"http://127.0.0.1:{port}";
-        using var store = new EventStore($"Data Source={Path.Combine(m_store, "collector.db")}");
+
         var settings = new CollectorSettings { country = "FR", remoteParameters = new JsonObject { ["config_game_tutorialsEnabled"] = false }, dashboardToken = "session-token" };
-        await using WebApplication collector = CollectorApp.Build(new CollectorOptions(address, $"Data Source={Path.Combine(m_store, "collector.db")}", settings));
+        (WebApplication collector, EventStore store) = CollectorApp.BuildWithStore(new CollectorOptions(address, $"Data Source={Path.Combine(m_store, "collector.db")}", settings));
+        await using WebApplication running = collector;
         await collector.StartAsync();
         var environment = new Dictionary<string, string>
         {

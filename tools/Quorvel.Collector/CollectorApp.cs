@@ -25,7 +25,10 @@ public static class CollectorApp
     private const string EMPTY_ANSWER = """{"gameParameters":[]}""";
     private static readonly TimeSpan MAINTENANCE_INTERVAL = TimeSpan.FromHours(1);
 
-    public static WebApplication Build(CollectorOptions options)
+    public static WebApplication Build(CollectorOptions options) => BuildWithStore(options).app;
+
+    /// <summary>The collector and the store it writes through (tests and tools read what it wrote through the same store).</summary>
+    public static (WebApplication app, EventStore store) BuildWithStore(CollectorOptions options)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -184,7 +187,7 @@ public static class CollectorApp
             });
         });
 
-        return app;
+        return (app, store);
     }
 
     /// <summary>The range of days and the segment the page is asked for: by default the 30 days up to the last with events.</summary>

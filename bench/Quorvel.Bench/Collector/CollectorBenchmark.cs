@@ -71,36 +71,47 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
         }
 
         double anchorRate = anchor(anchorDatabase, rows);
-        Console.WriteLine($"{database,-8} anchor            {anchorRate,9:N0} events/s                                   {MachineLoad.Now()}");
+        Console.WriteLine($"{database,-8} anchor            {anchorRate,9:N0} events/s   ({(database == "sqlite" ? "one transaction of all rows" : "one binary COPY of all rows")})  {MachineLoad.Now()}");
+        string perBatchDatabase = newDatabase();
+        using (var store = new EventStore(perBatchDatabase))
+        {
+            store.Initialize();
+        }
+
+        double perBatch = database == "sqlite" ? SqlitePerBatch(perBatchDatabase, rows) : CopyPerBatch(perBatchDatabase, rows, 16);
+        Console.WriteLine($"{database,-8} per-batch anchor  {perBatch,9:N0} events/s   ({(database == "sqlite" ? "one transaction per 2-event batch" : "16 connections, one COPY and commit per 2-event batch")})  {MachineLoad.Now()}");
 
         double sixteen = 0;
         foreach (int clients in new[] { 1, 16, 64 })
         {
             string connectionString = newDatabase();
             using var host = new CollectorHost(connectionString, folder);
-            (double rate, double p50, double p99) = Load(host.address, clients, seconds, paced: 0);
+            // A fresh process runs unoptimised code at first: a few seconds of the same load compile what matters.
+            Load(host.address, clients, 2, paced: 0);
+            (double rate, double p50, double p99) = Ab(host.address, clients, seconds, folder) ?? Load(host.address, clients, seconds, paced: 0);
             if (clients == 16)
             {
                 sixteen = rate;
             }
 
-            Console.WriteLine($"{database,-8} {clients,2} client{(clients == 1 ? " " : "s")}        {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Now()}");
+            Console.WriteLine($"{database,-8} {clients,2} client{(clients == 1 ? " " : "s")}        {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Now()}");
         }
 
         {
             using var host = new CollectorHost(newDatabase(), folder);
+            Load(host.address, 16, 2, paced: 0);
             (double rate, double p50, double p99) = Load(host.address, 16, seconds, paced: sixteen / 2);
-            Console.WriteLine($"{database,-8} 16 at half load   {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Now()}");
+            Console.WriteLine($"{database,-8} 16 at half load   {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Now()}");
         }
     }
 
-    /// <summary>Clients sending 2-event batches for the given time (after a second of warm-up); paced to a total rate when asked.</summary>
+    /// <summary>
+    /// Clients sending 2-event batches for the given time (after a second of warm-up), each on a kept-alive
+    /// connection of its own, as light as a load tool; paced to a total rate when asked.
+    /// </summary>
     private static (double rate, double p50, double p99) Load(string address, int clients, double seconds, double paced)
     {
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
-        {
-            Timeout = TimeSpan.FromSeconds(30),
-        };
+        var uri = new Uri(address);
         var stop = Stopwatch.StartNew();
         double warmUp = 1.0;
         double end = warmUp + seconds;
@@ -108,7 +119,8 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
         var latencies = new List<double>[clients];
         Task[] tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
-            latencies[c] = new List<double>(100_000);
+            latencies[c] = new List<double>(200_000);
+            using var client = new LoadConnection(uri);
             double interval = paced > 0 ? clients * 2 / paced : 0;
             double next = stop.Elapsed.TotalSeconds + (interval * c / clients);
             for (int level = 1; stop.Elapsed.TotalSeconds < end; level++)
@@ -124,17 +136,13 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
                     next += interval;
                 }
 
-                using var request = new HttpRequestMessage(HttpMethod.Post, address + "/collect/api")
-                {
-                    Content = new StringContent(GameEvents.TwoEventBatch($"client-{c}", level), Encoding.UTF8, "application/json"),
-                };
-                request.Headers.Add(CollectorApp.KEY_HEADER, CollectorHost.KEY);
+                byte[] body = Encoding.UTF8.GetBytes(GameEvents.TwoEventBatch($"client-{c}", level));
                 double sent = stop.Elapsed.TotalSeconds;
-                using HttpResponseMessage response = await http.SendAsync(request);
+                int status = await client.Post("/collect/api", body);
                 double answered = stop.Elapsed.TotalSeconds;
-                if (response.StatusCode != HttpStatusCode.OK)
+                if (status != 200)
                 {
-                    throw new InvalidOperationException($"the collector answered {(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
+                    throw new InvalidOperationException($"the collector answered {status}");
                 }
 
                 if (sent >= warmUp && answered <= end)
@@ -149,8 +157,97 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
         return (stored / seconds, all[all.Length / 2], all[(int)(all.Length * 0.99)]);
     }
 
+    /// <summary>
+    /// Where ApacheBench is installed (Debian's apache2-utils), the clients are its, as light as clients get: one
+    /// body over and over, its events without ids, so the collector gives each a new one and every event is new.
+    /// </summary>
+    private static (double rate, double p50, double p99)? Ab(string address, int clients, double seconds, string folder)
+    {
+        if (!File.Exists("/usr/bin/ab"))
+        {
+            return null;
+        }
+
+        string body = Path.Combine(folder, "ab-body.json");
+        string batch = GameEvents.TwoEventBatch("ab-client", 5);
+        File.WriteAllText(body, System.Text.RegularExpressions.Regex.Replace(batch, "\"eventUUID\":\"[^\"]+\",", ""));
+        var psi = new ProcessStartInfo("/usr/bin/ab") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-q", "-k", "-c", clients.ToString(CultureInfo.InvariantCulture), "-t", ((int)seconds).ToString(CultureInfo.InvariantCulture), "-n", "100000000",
+            "-p", body, "-T", "application/json", "-H", $"{CollectorApp.KEY_HEADER}: {CollectorHost.KEY}", address + "/collect/api" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using Process ab = Process.Start(psi)!;
+        string output = ab.StandardOutput.ReadToEnd();
+        ab.WaitForExit();
+        double Number(string pattern) =>
+            System.Text.RegularExpressions.Regex.Match(output, pattern) is { Success: true } m ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+        // Only answered batches count; a refusal (503 when the writer falls behind) is said.
+        double complete = Number(@"Complete requests:\s+(\d+)");
+        double refused = double.IsNaN(Number(@"Non-2xx responses:\s+(\d+)")) ? 0 : Number(@"Non-2xx responses:\s+(\d+)");
+        double time = Number(@"Time taken for tests:\s+([\d.]+)");
+        if (refused > 0)
+        {
+            Console.WriteLine($"         ({refused:N0} of {complete:N0} batches refused with 503 at {clients} clients: the writer fell behind)");
+        }
+
+        return ((complete - refused) * 2 / time, Number(@"\s50%\s+(\d+)"), Number(@"\s99%\s+(\d+)"));
+    }
+
+    /// <summary>HTTP/1.1 over one kept-alive socket: a request written whole, an answer read to its length.</summary>
+    private sealed class LoadConnection : IDisposable
+    {
+        private readonly System.Net.Sockets.Socket m_socket = new(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        private readonly string m_host;
+        private readonly byte[] m_buffer = new byte[64 * 1024];
+
+        public LoadConnection(Uri address)
+        {
+            m_socket.Connect(IPAddress.Loopback, address.Port);
+            m_host = address.Authority;
+        }
+
+        public async Task<int> Post(string path, byte[] body)
+        {
+            byte[] head = Encoding.ASCII.GetBytes($"POST {path} HTTP/1.1\r\nHost: {m_host}\r\nContent-Type: application/json\r\n{CollectorApp.KEY_HEADER}: {CollectorHost.KEY}\r\nContent-Length: {body.Length}\r\n\r\n");
+            await m_socket.SendAsync(head.Concat(body).ToArray(), System.Net.Sockets.SocketFlags.None);
+            int filled = 0;
+            while (true)
+            {
+                int read = await m_socket.ReceiveAsync(m_buffer.AsMemory(filled), System.Net.Sockets.SocketFlags.None);
+                if (read == 0)
+                {
+                    throw new IOException("the collector closed the connection");
+                }
+
+                filled += read;
+                string text = Encoding.ASCII.GetString(m_buffer, 0, filled);
+                int headEnd = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+                if (headEnd < 0)
+                {
+                    continue;
+                }
+
+                int lengthAt = text.IndexOf("Content-Length: ", StringComparison.OrdinalIgnoreCase);
+                int length = lengthAt < 0 ? 0 : int.Parse(text.AsSpan(lengthAt + 16, text.IndexOf('\r', lengthAt) - lengthAt - 16), CultureInfo.InvariantCulture);
+                if (filled >= headEnd + 4 + length)
+                {
+                    return int.Parse(text.AsSpan(9, 3), CultureInfo.InvariantCulture);
+                }
+            }
+        }
+
+        public void Dispose() => m_socket.Dispose();
+    }
+
+    /// <summary>The same prepared inserts, one transaction per 2-event batch, as a request of its own would write them.</summary>
+    private static double SqlitePerBatch(string connectionString, List<CollectedEvent> rows) => SqliteInsert(connectionString, rows.Take(20_000).ToList(), 2);
+
     /// <summary>One transaction of prepared inserts of the same rows into the same table.</summary>
-    private static double SqliteAnchor(string connectionString, List<CollectedEvent> rows)
+    private static double SqliteAnchor(string connectionString, List<CollectedEvent> rows) => SqliteInsert(connectionString, rows, rows.Count);
+
+    private static double SqliteInsert(string connectionString, List<CollectedEvent> rows, int perTransaction)
     {
         using var connection = new SqliteConnection(connectionString);
         connection.Open();
@@ -160,7 +257,7 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
         }
 
         var clock = Stopwatch.StartNew();
-        using SqliteTransaction transaction = connection.BeginTransaction();
+        SqliteTransaction transaction = connection.BeginTransaction();
         using var insert = new SqliteCommand("""
             INSERT INTO events (event_id, event_name, user_id, session_id, event_timestamp, event_day, user_level, client_version, country, params)
             VALUES (@i, @n, @u, @s, @t, @d, @l, @v, @c, @p)
@@ -170,8 +267,17 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
             insert.Parameters.Add(new SqliteParameter { ParameterName = p });
         }
 
-        foreach (CollectedEvent e in rows)
+        for (int r = 0; r < rows.Count; r++)
         {
+            if (r > 0 && r % perTransaction == 0)
+            {
+                transaction.Commit();
+                transaction.Dispose();
+                transaction = connection.BeginTransaction();
+                insert.Transaction = transaction;
+            }
+
+            CollectedEvent e = rows[r];
             insert.Parameters[0].Value = e.id.ToString("D");
             insert.Parameters[1].Value = e.eventName;
             insert.Parameters[2].Value = e.userID;
@@ -186,6 +292,7 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
         }
 
         transaction.Commit();
+        transaction.Dispose();
         return rows.Count / clock.Elapsed.TotalSeconds;
     }
 
@@ -195,6 +302,29 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
         using var connection = new NpgsqlConnection(connectionString);
         connection.Open();
         var clock = Stopwatch.StartNew();
+        Copy(connection, rows);
+        return rows.Count / clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Connections in parallel, each a binary COPY and a commit per 2-event batch, as requests of their own would write them.</summary>
+    private static double CopyPerBatch(string connectionString, List<CollectedEvent> rows, int connections)
+    {
+        List<CollectedEvent> some = rows.Take(40_000).ToList();
+        var clock = Stopwatch.StartNew();
+        Parallel.For(0, connections, new ParallelOptions { MaxDegreeOfParallelism = connections }, c =>
+        {
+            using var connection = new NpgsqlConnection(connectionString);
+            connection.Open();
+            for (int i = c * 2; i + 1 < some.Count; i += connections * 2)
+            {
+                Copy(connection, some.GetRange(i, 2));
+            }
+        });
+        return some.Count / clock.Elapsed.TotalSeconds;
+    }
+
+    private static void Copy(NpgsqlConnection connection, List<CollectedEvent> rows)
+    {
         using (NpgsqlBinaryImporter copy = connection.BeginBinaryImport(
             "COPY events (event_id, event_name, user_id, session_id, event_timestamp, event_day, user_level, client_version, country, params) FROM STDIN (FORMAT BINARY)"))
         {
@@ -223,8 +353,6 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
 
             copy.Complete();
         }
-
-        return rows.Count / clock.Elapsed.TotalSeconds;
     }
 }
 

@@ -7,6 +7,9 @@ internal abstract class Dialect : IDisposable
 {
     public abstract bool isPostgres { get; }
 
+    /// <summary>How many connections write groups of events at the same time.</summary>
+    public abstract int writers { get; }
+
     /// <summary>The column that orders a day's events in an export.</summary>
     public abstract string orderColumn { get; }
 
@@ -107,19 +110,34 @@ internal abstract class Dialect : IDisposable
 /// <summary>The writes of one group of events on one connection, set-based where the database allows.</summary>
 internal abstract class WriterSession : IDisposable
 {
-    /// <summary>Stores the events whose ids are new and returns those ids.</summary>
-    public abstract HashSet<Guid> InsertEvents(DbTransaction transaction, IReadOnlyList<(CollectedEvent e, string country)> events);
+    /// <summary>Reads the generation of the players' facts, taking the lock that keeps deletions out of the group.</summary>
+    public abstract long BeginGroup(DbTransaction transaction);
+
+    /// <summary>
+    /// Stores the events whose ids are new, each with what counting needs to know of it, in one round trip that
+    /// begins and commits its own transaction; false where the database is better written in a transaction of several
+    /// statements (SQLite, which has no round trips).
+    /// </summary>
+    public virtual bool StoreInOneTrip(IReadOnlyList<(CollectedEvent e, string country)> events) => false;
+
+    /// <summary>
+    /// Takes up to <paramref name="limit"/> stored events not counted yet, oldest first, out of the queue of
+    /// events to count (PostgreSQL); SQLite counts from the events table itself.
+    /// </summary>
+    public virtual List<(CollectedEvent e, string country)> TakeUncounted(DbTransaction transaction, int limit) => [];
+
+    /// <summary>Stores the events whose ids are new; returns each new id with its row number (0 where rows have none).</summary>
+    public abstract Dictionary<Guid, long> InsertEvents(DbTransaction transaction, IReadOnlyList<(CollectedEvent e, string country)> events);
 
     /// <summary>Creates the players not stored yet; returns every candidate's stored attributes and whether it is new.</summary>
     public abstract Dictionary<string, (Player player, bool isNew)> EnsurePlayers(DbTransaction transaction, IReadOnlyList<Player> candidates);
 
-    /// <summary>Records the days players were active; returns the pairs that are new.</summary>
-    public abstract HashSet<(string user, DateOnly day)> InsertPlayerDays(DbTransaction transaction, IReadOnlyList<(string user, DateOnly day)> days);
+    /// <summary>Records the days players were active and the levels they started, won or lost; returns the ones that are new.</summary>
+    public abstract (HashSet<(string user, DateOnly day)> days, HashSet<(string user, int level, string kind)> levels) InsertFacts(
+        DbTransaction transaction, IReadOnlyList<(string user, DateOnly day)> days, IReadOnlyList<(string user, int level, string kind)> levels);
 
-    /// <summary>Records the levels players started, won or lost; returns the ones that are new.</summary>
-    public abstract HashSet<(string user, int level, string kind)> InsertPlayerLevels(DbTransaction transaction, IReadOnlyList<(string user, int level, string kind)> levels);
-
-    public abstract void AddCounters(DbTransaction transaction, Counters counters);
+    /// <summary>Adds to the counters of one shard: concurrent writers keep to their own rows, the page sums them.</summary>
+    public abstract void AddCounters(DbTransaction transaction, Counters counters, int shard);
 
     public abstract void Dispose();
 }

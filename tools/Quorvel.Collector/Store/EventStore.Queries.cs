@@ -27,7 +27,11 @@ public sealed record DashboardData(
 
 public sealed partial class EventStore
 {
-    public long CountEvents() => Count("SELECT COUNT(*) FROM events");
+    public long CountEvents()
+    {
+        Flush();
+        return Count("SELECT COUNT(*) FROM events");
+    }
 
     public long CountAttributionEvents() => Count("SELECT COUNT(*) FROM attribution_events");
 
@@ -36,6 +40,7 @@ public sealed partial class EventStore
 
     public List<(string day, long count)> EventsPerDay()
     {
+        CatchUp();
         using DbConnection connection = m_dialect.Open();
         return Read(connection, "SELECT day, SUM(events) FROM daily_events WHERE segment = '' GROUP BY day HAVING SUM(events) <> 0 ORDER BY day",
             r => (m_dialect.ReadDay(r, 0).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Long(r, 1)));
@@ -47,6 +52,7 @@ public sealed partial class EventStore
     /// <summary>The last day with events, or today when there are none.</summary>
     public DateOnly LatestDay()
     {
+        CatchUp();
         using DbConnection connection = m_dialect.Open();
         List<DateOnly> days = Read(connection, "SELECT MAX(day) FROM daily_events WHERE segment = ''", r => r.IsDBNull(0) ? today : m_dialect.ReadDay(r, 0));
         return days.Count == 0 ? today : days[0];
@@ -54,6 +60,7 @@ public sealed partial class EventStore
 
     public DashboardData Dashboard(DashboardQuery query)
     {
+        CatchUp();
         using DbConnection connection = m_dialect.Open();
         object from = m_dialect.Day(query.from);
         object to = m_dialect.Day(query.to);
@@ -61,14 +68,14 @@ public sealed partial class EventStore
             "SELECT segment FROM cohorts UNION SELECT segment FROM daily_events WHERE day >= @a AND day <= @b ORDER BY 1",
             r => r.GetString(0), ("@a", from), ("@b", to));
 
-        var players = Read(connection, "SELECT day, players FROM daily_players WHERE segment = @s AND day >= @a AND day <= @b",
+        var players = Read(connection, "SELECT day, SUM(players) FROM daily_players WHERE segment = @s AND day >= @a AND day <= @b GROUP BY day",
             r => (m_dialect.ReadDay(r, 0), Long(r, 1)), ("@s", query.segment), ("@a", from), ("@b", to)).ToDictionary(p => p.Item1, p => p.Item2);
         List<DayRow> days = Read(connection, "SELECT day, SUM(events) FROM daily_events WHERE segment = @s AND day >= @a AND day <= @b GROUP BY day HAVING SUM(events) <> 0 ORDER BY day",
             r => new DayRow(m_dialect.ReadDay(r, 0), Long(r, 1), 0), ("@s", query.segment), ("@a", from), ("@b", to))
             .Select(d => d with { players = players.GetValueOrDefault(d.day) }).ToList();
 
         List<CohortRow> cohorts = Read(connection,
-            "SELECT first_day, players, day1, day7 FROM cohorts WHERE segment = @s AND first_day >= @a AND first_day <= @b AND players > 0 ORDER BY first_day",
+            "SELECT first_day, SUM(players), SUM(day1), SUM(day7) FROM cohorts WHERE segment = @s AND first_day >= @a AND first_day <= @b GROUP BY first_day HAVING SUM(players) > 0 ORDER BY first_day",
             r => new CohortRow(m_dialect.ReadDay(r, 0), Long(r, 1), Long(r, 2), Long(r, 3)), ("@s", query.segment), ("@a", from), ("@b", to));
 
         List<BreakdownRow> breakdown = query.breakdown is Segment.VERSION or Segment.COUNTRY or Segment.LOCALE
@@ -80,6 +87,7 @@ public sealed partial class EventStore
     /// <summary>Runs a read-only query and returns its rows as text, for the README's designer query.</summary>
     public List<string[]> Query(string sql)
     {
+        CatchUp();
         using DbConnection connection = m_dialect.Open();
         return Read(connection, sql, r =>
         {
@@ -95,6 +103,7 @@ public sealed partial class EventStore
 
     private List<LevelFunnelRow> Funnel(string segment, DateOnly from, DateOnly to)
     {
+        CatchUp();
         using DbConnection connection = m_dialect.Open();
         return Funnel(connection, segment, m_dialect.Day(from), m_dialect.Day(to));
     }
@@ -109,6 +118,7 @@ public sealed partial class EventStore
 
     private List<CoinRow> Coins(string segment, DateOnly from, DateOnly to)
     {
+        CatchUp();
         using DbConnection connection = m_dialect.Open();
         return Coins(connection, segment, m_dialect.Day(from), m_dialect.Day(to));
     }

@@ -27,30 +27,37 @@ public sealed partial class EventStore : IDisposable
     public const int SCHEMA_VERSION = 2;
     private const int MAX_GROUP_EVENTS = 5000;
     private const int MAX_QUEUED_EVENTS = 100_000;
-    private const int CACHE_LIMIT = 200_000;
+    private const int COUNT_EVENTS = 20_000;
+    private static readonly TimeSpan COUNT_INTERVAL = TimeSpan.FromMilliseconds(250);
 
     private readonly Dialect m_dialect;
     private readonly TimeProvider m_clock;
     private readonly object m_queueLock = new();
     private readonly List<(IncomingBatch batch, TaskCompletionSource<StoreOutcome> done)> m_queue = [];
+    private readonly List<Thread> m_writers = [];
+    private readonly Facts m_facts = new();
+    // Where SQLite counts later: the stored events not counted yet, in row order, and the lock that orders counting.
+    private readonly object m_countLock = new();
+    private readonly List<(long row, CollectedEvent e, string country)> m_uncounted = [];
+    private readonly System.Diagnostics.Stopwatch m_sinceCount = System.Diagnostics.Stopwatch.StartNew();
+    private readonly int m_shardBase = Random.Shared.Next(16);
+    private readonly Inbox? m_inbox;
     private int m_queuedEvents;
-    private Thread? m_writer;
+    private long m_submitted;
+    private long m_finished;
+    private long m_storedSinceCount;
+    private int m_idleWriters;
     private bool m_stopping;
-
-    // Owned by the writer thread.
-    private DbConnection? m_connection;
-    private WriterSession? m_session;
-    private long m_generation = -1;
-    private bool m_unavailableWarned;
-    private readonly Dictionary<string, Player> m_players = new(StringComparer.Ordinal);
-    private readonly HashSet<(string, DateOnly)> m_days = [];
-    private readonly HashSet<(string, int, string)> m_levels = [];
 
     public EventStore(string connectionString, TimeProvider? clock = null)
     {
         isPostgres = IsPostgres(connectionString);
         m_dialect = isPostgres ? new PostgresDialect(connectionString) : new SqliteDialect(connectionString);
         m_clock = clock ?? TimeProvider.System;
+        if (m_dialect is SqliteDialect { file: { } file })
+        {
+            m_inbox = new Inbox(file + "-inbox");
+        }
     }
 
     public bool isPostgres { get; }
@@ -103,8 +110,46 @@ public sealed partial class EventStore : IDisposable
             }
         }
 
-        ClearCaches();
+        m_facts.Clear();
         m_dialect.PrepareDays([today, today.AddDays(1)]);
+        Replay();
+        // A collector killed between a commit and its count left events to count.
+        CatchUp();
+    }
+
+    /// <summary>Stores what a previous run accepted and had not stored when it stopped.</summary>
+    private void Replay()
+    {
+        if (m_inbox?.Recover(warn) is not { Count: > 0 } batches)
+        {
+            return;
+        }
+
+        var state = new WriterState(m_shardBase);
+        try
+        {
+            for (int i = 0; i < batches.Count;)
+            {
+                var group = new List<(IncomingBatch, TaskCompletionSource<StoreOutcome>)>();
+                for (int events = 0; i < batches.Count && (group.Count == 0 || events + batches[i].events.Count <= MAX_GROUP_EVENTS); i++)
+                {
+                    events += batches[i].events.Count;
+                    group.Add((batches[i], new TaskCompletionSource<StoreOutcome>()));
+                }
+
+                if (RunGroup(state, group, extend: false) != StoreOutcome.Stored)
+                {
+                    throw new InvalidDataException($"the batches accepted before the last stop could not be stored; {m_inbox.path} keeps them");
+                }
+            }
+        }
+        finally
+        {
+            state.Drop();
+        }
+
+        warn($"Stored {batches.Count} batches accepted before the last stop");
+        m_inbox.Clear();
     }
 
     /// <summary>Stores a batch with the others waiting: all of it or none, and an event already stored is not stored again.</summary>
@@ -126,18 +171,43 @@ public sealed partial class EventStore : IDisposable
                 return done.Task;
             }
 
-            m_queue.Add((batch, done));
-            m_queuedEvents += batch.events.Count;
-            if (m_writer == null)
+            if (m_inbox != null)
             {
-                m_writer = new Thread(WriteLoop) { IsBackground = true, Name = "Collector writer" };
-                m_writer.Start();
+                try
+                {
+                    m_inbox.Append(batch);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    warn($"A batch could not be written to {m_inbox.path}: {e.Message}");
+                    done.SetResult(StoreOutcome.Unavailable);
+                    return done.Task;
+                }
             }
 
-            Monitor.Pulse(m_queueLock);
+            m_queue.Add((batch, done));
+            m_queuedEvents += batch.events.Count;
+            m_submitted++;
+            if (m_writers.Count == 0)
+            {
+                for (int i = 0; i < m_dialect.writers; i++)
+                {
+                    var state = new WriterState((m_shardBase + i) % 16);
+                    var thread = new Thread(() => WriteLoop(state)) { IsBackground = true, Name = "Collector writer " + i };
+                    m_writers.Add(thread);
+                    thread.Start();
+                }
+            }
+
+            // A busy writer takes the batch with its next group; waking one costs a switch of threads per request.
+            if (m_idleWriters > 0)
+            {
+                Monitor.PulseAll(m_queueLock);
+            }
         }
 
-        return done.Task;
+        // Written to the inbox, the batch is as safe as a commit would make it; the writer stores it soon.
+        return m_inbox != null ? Task.FromResult(StoreOutcome.Stored) : done.Task;
     }
 
     /// <summary>Stores the events at once (for tools and tests); throws when they could not be stored.</summary>
@@ -163,8 +233,24 @@ public sealed partial class EventStore : IDisposable
     /// <summary>Removes one player's events, attribution events and counts from every table; answers how many events went.</summary>
     public (long events, long attributionEvents) DeletePlayer(string userID)
     {
+        Flush();
+        lock (m_countLock)
+        {
+            return Delete(userID);
+        }
+    }
+
+    // Events are indexed by day, not by player (one index fewer on every write): a player's are found through the days it was active.
+    private const string OF_PLAYER = "user_id = @u AND event_day IN (SELECT day FROM player_days WHERE user_id = @u)";
+
+    private (long events, long attributionEvents) Delete(string userID)
+    {
         using DbConnection connection = m_dialect.Open();
+        using WriterSession session = m_dialect.Session(connection);
         using DbTransaction transaction = m_dialect.BeginDeletion(connection);
+        // What is subtracted below must have been added first.
+        long counted = CountStored(connection, transaction, session, m_shardBase, wait: true);
+
         var counters = new Counters();
         Player? player = null;
         using (DbCommand select = Dialect.Command(connection, transaction, "SELECT first_day, first_seen, client_version, country, locale FROM players WHERE user_id = @u", ("@u", userID)))
@@ -180,7 +266,7 @@ public sealed partial class EventStore : IDisposable
         {
             string parameters = isPostgres ? "params::text" : "params";
             foreach (DbDataReader row in Rows(connection, transaction,
-                $"SELECT event_day, client_version, event_name, COUNT(*), CASE WHEN event_name = 'transaction' THEN {parameters} END FROM events WHERE user_id = @u " +
+                $"SELECT event_day, client_version, event_name, COUNT(*), CASE WHEN event_name = 'transaction' THEN {parameters} END FROM events WHERE {OF_PLAYER} " +
                 $"GROUP BY event_day, client_version, event_name, CASE WHEN event_name = 'transaction' THEN {parameters} END", ("@u", userID)))
             {
                 DateOnly day = m_dialect.ReadDay(row, 0);
@@ -207,27 +293,28 @@ public sealed partial class EventStore : IDisposable
             counters.NewPlayer(player, -1);
         }
 
-        long events = Dialect.Execute(connection, transaction, "DELETE FROM events WHERE user_id = @u", ("@u", userID));
+        // One statement, so an event written meanwhile goes or stays together with its row to count.
+        long events = Dialect.Execute(connection, transaction,
+            (isPostgres ? "WITH queued AS (DELETE FROM uncounted WHERE user_id = @u) " : "") + $"DELETE FROM events WHERE {OF_PLAYER}", ("@u", userID));
         long attribution = Dialect.Execute(connection, transaction, "DELETE FROM attribution_events WHERE user_id = @u", ("@u", userID));
         foreach (string table in new[] { "player_days", "player_levels", "players" })
         {
             Dialect.Execute(connection, transaction, $"DELETE FROM {table} WHERE user_id = @u", ("@u", userID));
         }
 
-        using (WriterSession session = m_dialect.Session(connection))
-        {
-            session.AddCounters(transaction, counters);
-        }
+        session.AddCounters(transaction, counters, m_shardBase);
 
         // Tells every writer that what it remembers of players may be gone.
         Dialect.Execute(connection, transaction, "UPDATE collector_state SET generation = generation + 1");
         transaction.Commit();
+        m_uncounted.RemoveAll(u => u.row <= counted || u.e.userID == userID);
         return (events, attribution);
     }
 
     /// <summary>The stored events of the days from <paramref name="from"/> to <paramref name="to"/>, read as they are sent on.</summary>
     public async IAsyncEnumerable<ExportRow> Export(DateOnly from, DateOnly to, [EnumeratorCancellation] CancellationToken cancellation = default)
     {
+        Flush();
         await using DbConnection connection = m_dialect.Open();
         string parameters = isPostgres ? "params::text" : "params";
         await using DbCommand command = Dialect.Command(connection, null,
@@ -248,26 +335,83 @@ public sealed partial class EventStore : IDisposable
     public long ApplyRetention(int days)
     {
         m_dialect.PrepareDays([today, today.AddDays(1)]);
+        // Only counted events may go; the rest are counted first.
+        CatchUp();
         return days > 0 ? m_dialect.DropEventsBefore(today.AddDays(-days)) : 0;
+    }
+
+    /// <summary>Brings the counters up to the last stored event (SQLite counts after the commit; PostgreSQL always is).</summary>
+    public void CatchUp()
+    {
+        Flush();
+
+        using DbConnection connection = m_dialect.Open();
+        if (!isPostgres)
+        {
+            using DbCommand check = Dialect.Command(connection, null, "SELECT counted_to < (SELECT COALESCE(MAX(id), 0) FROM events) FROM collector_state");
+            if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+            {
+                return;
+            }
+        }
+
+        using WriterSession session = m_dialect.Session(connection);
+        lock (m_countLock)
+        {
+            using DbTransaction transaction = m_dialect.BeginWrite(connection);
+            long counted = CountStored(connection, transaction, session, m_shardBase, wait: true);
+            transaction.Commit();
+            m_uncounted.RemoveAll(u => u.row <= counted);
+            m_sinceCount.Restart();
+        }
+    }
+
+    /// <summary>Waits until every batch this store was given so far is written.</summary>
+    public void Flush()
+    {
+        lock (m_queueLock)
+        {
+            long submitted = m_submitted;
+            while (m_finished < submitted && m_writers.Count > 0)
+            {
+                Monitor.Wait(m_queueLock);
+            }
+        }
     }
 
     public void Dispose()
     {
-        Thread? writer;
+        List<Thread> writers;
         lock (m_queueLock)
         {
             m_stopping = true;
-            writer = m_writer;
+            writers = [.. m_writers];
             Monitor.PulseAll(m_queueLock);
         }
 
-        writer?.Join();
-        m_session?.Dispose();
-        m_connection?.Dispose();
+        writers.ForEach(w => w.Join());
+        m_inbox?.Dispose();
         m_dialect.Dispose();
     }
 
-    private void WriteLoop()
+    /// <summary>One writer's connection and statements, and the shard of the counters it adds to.</summary>
+    private sealed class WriterState(int shard)
+    {
+        public readonly int shard = shard;
+        public DbConnection? connection;
+        public WriterSession? session;
+        public bool unavailableWarned;
+
+        public void Drop()
+        {
+            session?.Dispose();
+            connection?.Dispose();
+            session = null;
+            connection = null;
+        }
+    }
+
+    private void WriteLoop(WriterState state)
     {
         while (true)
         {
@@ -276,12 +420,18 @@ public sealed partial class EventStore : IDisposable
             {
                 while (m_queue.Count == 0 && !m_stopping)
                 {
-                    Monitor.Wait(m_queueLock);
+                    m_idleWriters++;
+                    bool woken = Monitor.Wait(m_queueLock, COUNT_INTERVAL);
+                    m_idleWriters--;
+                    if (!woken)
+                    {
+                        break;
+                    }
                 }
 
-                if (m_queue.Count == 0)
+                if (m_queue.Count == 0 && m_stopping)
                 {
-                    return;
+                    break;
                 }
 
                 int take = 0;
@@ -297,43 +447,103 @@ public sealed partial class EventStore : IDisposable
                 m_queuedEvents -= events;
             }
 
-            StoreOutcome outcome = RunGroup(group.Select(g => g.batch).ToList());
-            foreach ((IncomingBatch batch, TaskCompletionSource<StoreOutcome> done) in group)
+            if (group.Count > 0)
             {
-                // One batch the database refuses must not cost the others theirs.
-                done.SetResult(outcome == StoreOutcome.Failed && group.Count > 1 ? RunGroup([batch]) : outcome);
+                StoreOutcome outcome = RunGroup(state, group, extend: true);
+                if (outcome == StoreOutcome.Unavailable && m_inbox != null && !m_stopping)
+                {
+                    // Accepted batches wait for the database to be back; the inbox keeps them should the collector stop.
+                    lock (m_queueLock)
+                    {
+                        m_queue.InsertRange(0, group);
+                        m_queuedEvents += group.Sum(g => g.batch.events.Count);
+                    }
+
+                    Thread.Sleep(500);
+                    continue;
+                }
+
+                foreach ((IncomingBatch batch, TaskCompletionSource<StoreOutcome> done) in group)
+                {
+                    // One batch the database refuses must not cost the others theirs.
+                    StoreOutcome alone = outcome == StoreOutcome.Failed && group.Count > 1 ? RunGroup(state, [(batch, done)], extend: false) : outcome;
+                    if (alone != StoreOutcome.Stored && m_inbox != null)
+                    {
+                        warn($"An accepted batch of {batch.events.Count} events could not be stored and is dropped ({alone})");
+                    }
+
+                    done.SetResult(alone);
+                }
+
+                m_inbox?.Applied(group.Count);
+                lock (m_queueLock)
+                {
+                    m_finished += group.Count;
+                    Monitor.PulseAll(m_queueLock);
+                }
             }
+
+            CountUncounted(state, force: group.Count == 0);
         }
+
+        CountUncounted(state, force: true);
+
+        state.Drop();
     }
 
-    private StoreOutcome RunGroup(List<IncomingBatch> batches)
+    /// <summary>Stores a group, joined by what arrives meanwhile when <paramref name="extend"/>; the group lists every batch it took.</summary>
+    private StoreOutcome RunGroup(WriterState state, List<(IncomingBatch batch, TaskCompletionSource<StoreOutcome> done)> group, bool extend)
     {
+        List<IncomingBatch> batches = group.Select(g => g.batch).ToList();
         for (int attempt = 0; ; attempt++)
         {
             try
             {
                 m_dialect.PrepareDays(batches.SelectMany(b => b.events).Select(e => e.day).Distinct());
-                m_connection ??= m_dialect.Open();
-                m_session ??= m_dialect.Session(m_connection);
-                Learned learned;
-                using (DbTransaction transaction = m_dialect.BeginWrite(m_connection))
+                state.connection ??= m_dialect.Open();
+                state.session ??= m_dialect.Session(state.connection);
+                var all = batches.SelectMany(b => b.events.Select(e => (e, b.country))).ToList();
+                if (state.session.StoreInOneTrip(all))
                 {
-                    learned = WriteGroup(m_connection, transaction, m_session, batches);
+                    Interlocked.Add(ref m_storedSinceCount, all.Count);
+                    state.unavailableWarned = false;
+                    return StoreOutcome.Stored;
+                }
+
+                List<(long row, CollectedEvent e, string country)> stored;
+                using (DbTransaction transaction = m_dialect.BeginWrite(state.connection))
+                {
+                    stored = InsertGroup(transaction, state.session, batches);
+                    // Batches that came while these were written join them: the commit, not the rows, costs most.
+                    while (extend && stored.Count < MAX_GROUP_EVENTS && Take(MAX_GROUP_EVENTS - stored.Count) is { Count: > 0 } more)
+                    {
+                        group.AddRange(more);
+                        stored.AddRange(InsertGroup(transaction, state.session, more.Select(m => m.batch).ToList()));
+                    }
+
                     transaction.Commit();
                 }
 
-                learned.Remember(this);
-                m_unavailableWarned = false;
+                if (stored.Count > 0)
+                {
+                    lock (m_countLock)
+                    {
+                        m_uncounted.AddRange(stored);
+                    }
+
+                    Interlocked.Add(ref m_storedSinceCount, stored.Count);
+                }
+
+                state.unavailableWarned = false;
                 return StoreOutcome.Stored;
             }
             catch (Exception e) when (e is DbException or IOException or InvalidOperationException or System.Net.Sockets.SocketException or TimeoutException)
             {
-                m_session?.Dispose();
-                m_connection?.Dispose();
-                m_session = null;
-                m_connection = null;
+                state.Drop();
                 m_dialect.Forget();
-                ClearCaches();
+                m_facts.Clear();
+                batches = group.Select(g => g.batch).ToList();
+                extend = false;
                 if (m_dialect.IsRetryable(e) && attempt < 3)
                 {
                     continue;
@@ -341,9 +551,9 @@ public sealed partial class EventStore : IDisposable
 
                 if (m_dialect.IsUnavailable(e))
                 {
-                    if (!m_unavailableWarned)
+                    if (!state.unavailableWarned)
                     {
-                        m_unavailableWarned = true;
+                        state.unavailableWarned = true;
                         warn($"The database is unavailable; batches are refused with 503 until it is back: {e.Message}");
                     }
 
@@ -356,55 +566,220 @@ public sealed partial class EventStore : IDisposable
         }
     }
 
+    /// <summary>Takes waiting batches of at most <paramref name="events"/> events in all.</summary>
+    private List<(IncomingBatch batch, TaskCompletionSource<StoreOutcome> done)> Take(int events)
+    {
+        lock (m_queueLock)
+        {
+            int take = 0;
+            int count = 0;
+            while (take < m_queue.Count && count + m_queue[take].batch.events.Count <= events)
+            {
+                count += m_queue[take].batch.events.Count;
+                take++;
+            }
+
+            List<(IncomingBatch, TaskCompletionSource<StoreOutcome>)> taken = m_queue.GetRange(0, take);
+            m_queue.RemoveRange(0, take);
+            m_queuedEvents -= count;
+            return taken;
+        }
+    }
+
+    /// <summary>Counts what the writers stored, every so often and in bulk: most counters move once for thousands of events.</summary>
+    private void CountUncounted(WriterState state, bool force)
+    {
+        lock (m_countLock)
+        {
+            long waiting = Interlocked.Read(ref m_storedSinceCount);
+            if (waiting == 0 || (!force && waiting < COUNT_EVENTS && m_sinceCount.Elapsed < COUNT_INTERVAL))
+            {
+                return;
+            }
+
+            try
+            {
+                state.connection ??= m_dialect.Open();
+                state.session ??= m_dialect.Session(state.connection);
+                using DbTransaction transaction = m_dialect.BeginWrite(state.connection);
+                long counted = CountStored(state.connection, transaction, state.session, state.shard, wait: false);
+                transaction.Commit();
+                m_uncounted.RemoveAll(u => u.row <= counted);
+                Interlocked.Add(ref m_storedSinceCount, -waiting);
+                m_sinceCount.Restart();
+            }
+            catch (Exception e) when (e is DbException or IOException or InvalidOperationException)
+            {
+                // The events are stored; they are counted by the next attempt, or at the next start.
+                state.Drop();
+                m_facts.Clear();
+                m_sinceCount.Restart();
+                warn($"Counting stored events failed for now: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Counts every stored event after the last counted one, inside the given transaction (SQLite): from memory
+    /// when what this collector stored is all there is to count, else read back from the table.
+    /// </summary>
+    private long CountStored(DbConnection connection, DbTransaction transaction, WriterSession session, int shard, bool wait)
+    {
+        if (isPostgres)
+        {
+            // One collector counts at a time, so a player's first events are counted first; the others skip their turn.
+            object? locked = Dialect.Scalar(connection, transaction, wait ? "SELECT pg_advisory_xact_lock(@k) IS NOT NULL" : "SELECT pg_try_advisory_xact_lock(@k)",
+                ("@k", PostgresDialect.COUNT_LOCK));
+            if (locked is not true)
+            {
+                return 0;
+            }
+
+            long pgGeneration = session.BeginGroup(transaction);
+            long total = 0;
+            while (session.TakeUncounted(transaction, 5000) is { Count: > 0 } chunk)
+            {
+                m_facts.Remember(Count(transaction, session, pgGeneration, chunk, shard));
+                total += chunk.Count;
+            }
+
+            return total;
+        }
+
+        long generation = session.BeginGroup(transaction);
+        long from = Convert.ToInt64(Dialect.Scalar(connection, transaction, "SELECT counted_to FROM collector_state"), CultureInfo.InvariantCulture);
+        long to = Convert.ToInt64(Dialect.Scalar(connection, transaction, "SELECT COALESCE(MAX(id), 0) FROM events"), CultureInfo.InvariantCulture);
+        if (to <= from)
+        {
+            return from;
+        }
+
+        List<(long row, CollectedEvent e, string country)> known = m_uncounted.Where(u => u.row > from && u.row <= to).ToList();
+        long stored = Convert.ToInt64(Dialect.Scalar(connection, transaction, "SELECT COUNT(*) FROM events WHERE id > @a AND id <= @b", ("@a", from), ("@b", to)), CultureInfo.InvariantCulture);
+        if (known.Count == stored)
+        {
+            m_facts.Remember(Count(transaction, session, generation, known.Select(k => (k.e, k.country)).ToList(), shard));
+        }
+        else
+        {
+            for (long after = from; after < to;)
+            {
+                var chunk = new List<(CollectedEvent, string)>();
+                long last = after;
+                foreach (DbDataReader row in Rows(connection, transaction,
+                    "SELECT id, event_id, event_name, user_id, session_id, event_timestamp, country, params FROM events WHERE id > @a AND id <= @b ORDER BY id LIMIT 5000",
+                    ("@a", after), ("@b", to)))
+                {
+                    last = row.GetInt64(0);
+                    using JsonDocument parameters = JsonDocument.Parse(row.GetString(7));
+                    chunk.Add((EventParser.Build(m_dialect.ReadID(row, 1), row.GetString(2), row.GetString(3), row.GetString(4), m_dialect.ReadTimestamp(row, 5), parameters.RootElement),
+                        row.GetString(6)));
+                }
+
+                if (chunk.Count == 0)
+                {
+                    break;
+                }
+
+                m_facts.Remember(Count(transaction, session, generation, chunk, shard));
+                after = last;
+            }
+        }
+
+        Dialect.Execute(connection, transaction, "UPDATE collector_state SET counted_to = @t", ("@t", to));
+        return to;
+    }
+
     /// <summary>What a committed group showed to exist, so the next groups need not ask the database again.</summary>
     private sealed record Learned(List<Player> players, List<(string, DateOnly)> days, List<(string, int, string)> levels)
     {
         public static readonly Learned NOTHING = new([], [], []);
+    }
 
-        public void Remember(EventStore store)
+    /// <summary>Facts about players that only a deletion undoes, shared by the writers; a deletion moves the generation on.</summary>
+    private sealed class Facts
+    {
+        private const int LIMIT = 200_000;
+        private readonly Dictionary<string, Player> m_players = new(StringComparer.Ordinal);
+        private readonly HashSet<(string, DateOnly)> m_days = [];
+        private readonly HashSet<(string, int, string)> m_levels = [];
+        private long m_generation = -1;
+
+        public void Check(long generation)
         {
-            if (store.m_players.Count + players.Count > CACHE_LIMIT)
+            lock (this)
             {
-                store.m_players.Clear();
+                if (generation != m_generation)
+                {
+                    ClearLocked();
+                    m_generation = generation;
+                }
             }
+        }
 
-            if (store.m_days.Count + days.Count > CACHE_LIMIT)
+        public Player? Player(string user)
+        {
+            lock (this)
             {
-                store.m_days.Clear();
+                return m_players.GetValueOrDefault(user);
             }
+        }
 
-            if (store.m_levels.Count + levels.Count > CACHE_LIMIT)
+        public List<(string, DateOnly)> NewDays(IEnumerable<(string, DateOnly)> days)
+        {
+            lock (this)
             {
-                store.m_levels.Clear();
+                return days.Where(d => !m_days.Contains(d)).ToList();
             }
+        }
 
-            foreach (Player p in players)
+        public List<(string, int, string)> NewLevels(IEnumerable<(string, int, string)> levels)
+        {
+            lock (this)
             {
-                store.m_players[p.userID] = p;
+                return levels.Where(l => !m_levels.Contains(l)).ToList();
             }
+        }
 
-            store.m_days.UnionWith(days);
-            store.m_levels.UnionWith(levels);
+        public void Remember(Learned learned)
+        {
+            lock (this)
+            {
+                if (m_players.Count + learned.players.Count > LIMIT || m_days.Count + learned.days.Count > LIMIT || m_levels.Count + learned.levels.Count > LIMIT)
+                {
+                    ClearLocked();
+                }
+
+                foreach (Player p in learned.players)
+                {
+                    m_players[p.userID] = p;
+                }
+
+                m_days.UnionWith(learned.days);
+                m_levels.UnionWith(learned.levels);
+            }
+        }
+
+        public void Clear()
+        {
+            lock (this)
+            {
+                ClearLocked();
+                m_generation = -1;
+            }
+        }
+
+        private void ClearLocked()
+        {
+            m_players.Clear();
+            m_days.Clear();
+            m_levels.Clear();
         }
     }
 
-    private void ClearCaches()
+    /// <summary>Stores the group's new events; returns them with their rows, first copies only.</summary>
+    private static List<(long row, CollectedEvent e, string country)> InsertGroup(DbTransaction transaction, WriterSession session, IReadOnlyList<IncomingBatch> batches)
     {
-        m_players.Clear();
-        m_days.Clear();
-        m_levels.Clear();
-    }
-
-    /// <summary>Writes one group inside the given transaction: the new events, then what they change in the counters.</summary>
-    private Learned WriteGroup(DbConnection connection, DbTransaction transaction, WriterSession session, IReadOnlyList<IncomingBatch> batches)
-    {
-        long generation = Convert.ToInt64(Dialect.Scalar(connection, transaction, "SELECT generation FROM collector_state"), CultureInfo.InvariantCulture);
-        if (generation != m_generation)
-        {
-            ClearCaches();
-            m_generation = generation;
-        }
-
         var all = new List<(CollectedEvent e, string country)>();
         foreach (IncomingBatch batch in batches)
         {
@@ -414,13 +789,16 @@ public sealed partial class EventStore : IDisposable
             }
         }
 
-        HashSet<Guid> inserted = session.InsertEvents(transaction, all);
+        Dictionary<Guid, long> inserted = session.InsertEvents(transaction, all);
         var seen = new HashSet<Guid>();
-        List<(CollectedEvent e, string country)> fresh = all.Where(x => inserted.Contains(x.e.id) && seen.Add(x.e.id)).OrderBy(x => x.e.timestamp).ToList();
-        if (fresh.Count == 0)
-        {
-            return Learned.NOTHING;
-        }
+        return all.Where(x => inserted.ContainsKey(x.e.id) && seen.Add(x.e.id)).Select(x => (inserted[x.e.id], x.e, x.country)).ToList();
+    }
+
+    /// <summary>Moves the counters for newly stored events, inside the given transaction; returns what it learned of players.</summary>
+    private Learned Count(DbTransaction transaction, WriterSession session, long generation, List<(CollectedEvent e, string country)> stored, int shard)
+    {
+        m_facts.Check(generation);
+        List<(CollectedEvent e, string country)> fresh = stored.OrderBy(x => x.e.timestamp).ToList();
 
         // Players: a new one is described by its earliest event here, with the locale its start reported.
         var players = new Dictionary<string, Player>(StringComparer.Ordinal);
@@ -439,7 +817,7 @@ public sealed partial class EventStore : IDisposable
                     candidates[e.userID] = candidate with { locale = e.locale };
                 }
             }
-            else if (m_players.TryGetValue(e.userID, out Player? known))
+            else if (m_facts.Player(e.userID) is { } known)
             {
                 players[e.userID] = known;
             }
@@ -464,20 +842,17 @@ public sealed partial class EventStore : IDisposable
             }
         }
 
-        List<(string, DateOnly)> days = fresh.Select(x => (x.e.userID, x.e.day)).Distinct().Where(d => !m_days.Contains(d)).ToList();
-        if (days.Count > 0)
+        List<(string, DateOnly)> days = m_facts.NewDays(fresh.Select(x => (x.e.userID, x.e.day)).Distinct());
+        List<(string, int, string)> levels = m_facts.NewLevels(fresh.Where(x => x.e.level != null).Select(x => (x.e.userID, x.e.level!.level, x.e.level.kind)).Distinct());
+        if (days.Count > 0 || levels.Count > 0)
         {
-            foreach ((string user, DateOnly day) in session.InsertPlayerDays(transaction, days))
+            (HashSet<(string user, DateOnly day)> newDays, HashSet<(string user, int level, string kind)> newLevels) = session.InsertFacts(transaction, days, levels);
+            foreach ((string user, DateOnly day) in newDays)
             {
                 counters.ActiveDay(players[user], day, 1);
             }
-        }
 
-        List<(string, int, string)> levels = fresh.Where(x => x.e.level != null).Select(x => (x.e.userID, x.e.level!.level, x.e.level.kind)).Distinct()
-            .Where(l => !m_levels.Contains(l)).ToList();
-        if (levels.Count > 0)
-        {
-            foreach ((string user, int level, string kind) in session.InsertPlayerLevels(transaction, levels))
+            foreach ((string user, int level, string kind) in newLevels)
             {
                 counters.Level(players[user], new LevelMark(level, kind), 1);
             }
@@ -488,7 +863,7 @@ public sealed partial class EventStore : IDisposable
             counters.Event(players[e.userID], e, 1);
         }
 
-        session.AddCounters(transaction, counters);
+        session.AddCounters(transaction, counters, shard);
         return new Learned(learnedPlayers, days, levels);
     }
 
@@ -533,8 +908,19 @@ public sealed partial class EventStore : IDisposable
             }
 
             m_dialect.PrepareDays(events.Select(e => e.day).Distinct(), connection, transaction);
-            WriteGroup(connection, transaction, session, [new IncomingBatch(events, "")]);
+            long generation = session.BeginGroup(transaction);
+            List<(long row, CollectedEvent e, string country)> stored = InsertGroup(transaction, session, [new IncomingBatch(events, "")]);
+            if (isPostgres)
+            {
+                Count(transaction, session, generation, stored.Select(s => (s.e, s.country)).ToList(), 0);
+            }
+
             last = chunk[^1].id;
+        }
+
+        if (!isPostgres)
+        {
+            CountStored(connection, transaction, session, 0, wait: true);
         }
 
         Dialect.Execute(connection, transaction,

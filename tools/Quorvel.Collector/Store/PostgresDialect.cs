@@ -13,6 +13,7 @@ internal sealed class PostgresDialect : Dialect
     // Advisory lock keys of this collector: the schema, and the creation or removal of day partitions.
     private const long SCHEMA_LOCK = 0x51756f7276656c01;
     private const long PARTITION_LOCK = 0x51756f7276656c02;
+    public const long COUNT_LOCK = 0x51756f7276656c03;
 
     private readonly NpgsqlDataSource m_source;
     private readonly HashSet<DateOnly> m_partitions = [];
@@ -20,10 +21,21 @@ internal sealed class PostgresDialect : Dialect
 
     public PostgresDialect(string connectionString)
     {
-        m_source = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            // The same few statements run for every group: planned once per connection, not every time.
+            builder.MaxAutoPrepare = 32;
+            builder.AutoPrepareMinUsages = 2;
+        }
+
+        m_source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public override bool isPostgres => true;
+
+    // Round trips, not the server, bound one connection; a few of them keep the server busy.
+    public override int writers => 4;
 
     public override string orderColumn => "event_id";
 
@@ -59,17 +71,14 @@ internal sealed class PostgresDialect : Dialect
         return new Unlock(connection);
     }
 
-    public override DbTransaction BeginWrite(DbConnection connection)
-    {
-        DbTransaction transaction = connection.BeginTransaction();
-        // Waits for a deletion in progress, which holds the stronger lock.
-        Execute(connection, transaction, "LOCK TABLE players IN ROW EXCLUSIVE MODE");
-        return transaction;
-    }
+    // The lock that keeps deletions out is taken with the group's first statements (BeginGroup), in the same round trip.
+    public override DbTransaction BeginWrite(DbConnection connection) => connection.BeginTransaction();
 
     public override DbTransaction BeginDeletion(DbConnection connection)
     {
         DbTransaction transaction = connection.BeginTransaction();
+        // Counting takes the same two locks in the same order.
+        Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@k)", ("@k", COUNT_LOCK));
         Execute(connection, transaction, "LOCK TABLE players IN SHARE ROW EXCLUSIVE MODE");
         return transaction;
     }
@@ -86,7 +95,7 @@ internal sealed class PostgresDialect : Dialect
 
     public override IEnumerable<string> CreateSchema() =>
     [
-        "CREATE TABLE collector_state (id integer PRIMARY KEY CHECK (id = 1), schema_version integer NOT NULL, generation bigint NOT NULL)",
+        "CREATE TABLE collector_state (id integer PRIMARY KEY CHECK (id = 1), schema_version integer NOT NULL, generation bigint NOT NULL, counted_to bigint NOT NULL DEFAULT 0)",
         """
         CREATE TABLE events (
             event_id uuid NOT NULL,
@@ -101,17 +110,22 @@ internal sealed class PostgresDialect : Dialect
             params jsonb NOT NULL,
             CONSTRAINT events_key PRIMARY KEY (event_day, event_id)) PARTITION BY RANGE (event_day)
         """,
-        "CREATE INDEX events_by_user ON events (user_id)",
         "CREATE TABLE attribution_events (id bigserial PRIMARY KEY, user_id text NOT NULL, event_name text NOT NULL, event_values text NOT NULL, received_at timestamptz NOT NULL)",
         "CREATE INDEX attribution_by_user ON attribution_events (user_id)",
+        // Stored events not counted yet, with what counting needs of them: written with the events, emptied in bulk.
+        """
+        CREATE TABLE uncounted (seq bigserial PRIMARY KEY, event_id uuid NOT NULL, event_name text NOT NULL, user_id text NOT NULL,
+            event_timestamp timestamptz NOT NULL, user_level integer, client_version text NOT NULL, country text NOT NULL,
+            level_kind text, locale text, coins text)
+        """,
         "CREATE TABLE players (user_id text PRIMARY KEY, first_day date NOT NULL, first_seen timestamptz NOT NULL, client_version text NOT NULL, country text NOT NULL, locale text NOT NULL)",
         "CREATE TABLE player_days (user_id text NOT NULL, day date NOT NULL, PRIMARY KEY (user_id, day))",
         "CREATE TABLE player_levels (user_id text NOT NULL, level integer NOT NULL, kind text NOT NULL, PRIMARY KEY (user_id, level, kind))",
-        "CREATE TABLE daily_events (segment text NOT NULL, day date NOT NULL, event_name text NOT NULL, events bigint NOT NULL, PRIMARY KEY (segment, day, event_name))",
-        "CREATE TABLE daily_players (segment text NOT NULL, day date NOT NULL, players bigint NOT NULL, PRIMARY KEY (segment, day))",
-        "CREATE TABLE daily_coins (segment text NOT NULL, day date NOT NULL, direction text NOT NULL, source text NOT NULL, amount bigint NOT NULL, PRIMARY KEY (segment, day, direction, source))",
-        "CREATE TABLE cohorts (segment text NOT NULL, first_day date NOT NULL, players bigint NOT NULL, day1 bigint NOT NULL, day7 bigint NOT NULL, PRIMARY KEY (segment, first_day))",
-        "CREATE TABLE cohort_levels (segment text NOT NULL, first_day date NOT NULL, level integer NOT NULL, started bigint NOT NULL, won bigint NOT NULL, lost bigint NOT NULL, PRIMARY KEY (segment, first_day, level))",
+        "CREATE TABLE daily_events (segment text NOT NULL, day date NOT NULL, event_name text NOT NULL, shard integer NOT NULL, events bigint NOT NULL, PRIMARY KEY (segment, day, event_name, shard))",
+        "CREATE TABLE daily_players (segment text NOT NULL, day date NOT NULL, shard integer NOT NULL, players bigint NOT NULL, PRIMARY KEY (segment, day, shard))",
+        "CREATE TABLE daily_coins (segment text NOT NULL, day date NOT NULL, direction text NOT NULL, source text NOT NULL, shard integer NOT NULL, amount bigint NOT NULL, PRIMARY KEY (segment, day, direction, source, shard))",
+        "CREATE TABLE cohorts (segment text NOT NULL, first_day date NOT NULL, shard integer NOT NULL, players bigint NOT NULL, day1 bigint NOT NULL, day7 bigint NOT NULL, PRIMARY KEY (segment, first_day, shard))",
+        "CREATE TABLE cohort_levels (segment text NOT NULL, first_day date NOT NULL, level integer NOT NULL, shard integer NOT NULL, started bigint NOT NULL, won bigint NOT NULL, lost bigint NOT NULL, PRIMARY KEY (segment, first_day, level, shard))",
     ];
 
     public override IEnumerable<string> RenameLegacyTables() =>
@@ -235,7 +249,84 @@ internal sealed class PostgresDialect : Dialect
     /// <summary>Each step is one statement over arrays, its rows in key order so concurrent collectors lock alike.</summary>
     private sealed class PostgresSession(NpgsqlConnection connection) : WriterSession
     {
-        public override HashSet<Guid> InsertEvents(DbTransaction transaction, IReadOnlyList<(CollectedEvent e, string country)> events)
+        public override long BeginGroup(DbTransaction transaction)
+        {
+            using var batch = new NpgsqlBatch(connection, (NpgsqlTransaction)transaction)
+            {
+                // Waits for a deletion in progress, which holds the stronger lock.
+                BatchCommands = { new NpgsqlBatchCommand("LOCK TABLE players IN ROW EXCLUSIVE MODE"), new NpgsqlBatchCommand("SELECT generation FROM collector_state") },
+            };
+            return Convert.ToInt64(batch.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+
+        public override bool StoreInOneTrip(IReadOnlyList<(CollectedEvent e, string country)> events)
+        {
+            var seen = new HashSet<Guid>();
+            List<(CollectedEvent e, string country)> unique = events.Where(x => seen.Add(x.e.id)).ToList();
+            using var batch = new NpgsqlBatch(connection);
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+            var store = new NpgsqlBatchCommand("""
+                WITH src AS (
+                    SELECT * FROM unnest($1::uuid[], $2::text[], $3::text[], $4::text[], $5::timestamptz[], $6::date[], $7::integer[], $8::text[], $9::text[], $10::text[],
+                        $11::text[], $12::text[], $13::text[])
+                        AS s(event_id, event_name, user_id, session_id, event_timestamp, event_day, user_level, client_version, country, params, level_kind, locale, coins)),
+                ins AS (
+                    INSERT INTO events (event_id, event_name, user_id, session_id, event_timestamp, event_day, user_level, client_version, country, params)
+                    SELECT event_id, event_name, user_id, session_id, event_timestamp, event_day, user_level, client_version, country, params::jsonb FROM src
+                    ON CONFLICT DO NOTHING RETURNING event_id, event_day)
+                INSERT INTO uncounted (event_id, event_name, user_id, event_timestamp, user_level, client_version, country, level_kind, locale, coins)
+                SELECT s.event_id, s.event_name, s.user_id, s.event_timestamp, s.user_level, s.client_version, s.country, s.level_kind, s.locale, s.coins
+                FROM src s JOIN ins USING (event_id, event_day)
+                """);
+            foreach (object array in new object[]
+            {
+                unique.Select(x => x.e.id).ToArray(), unique.Select(x => x.e.eventName).ToArray(), unique.Select(x => x.e.userID).ToArray(),
+                unique.Select(x => x.e.sessionID).ToArray(), unique.Select(x => DateTime.SpecifyKind(x.e.timestamp, DateTimeKind.Utc)).ToArray(),
+                unique.Select(x => x.e.day).ToArray(), unique.Select(x => x.e.userLevel).ToArray(), unique.Select(x => x.e.clientVersion).ToArray(),
+                unique.Select(x => x.country).ToArray(), unique.Select(x => x.e.parameters).ToArray(), unique.Select(x => x.e.level?.kind).ToArray(),
+                unique.Select(x => x.e.locale).ToArray(), unique.Select(x => x.e.coins.Count == 0 ? null : CoinText(x.e.coins)).ToArray(),
+            })
+            {
+                store.Parameters.Add(new NpgsqlParameter { Value = array });
+            }
+
+            batch.BatchCommands.Add(store);
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            batch.ExecuteNonQuery();
+            return true;
+        }
+
+        public override List<(CollectedEvent e, string country)> TakeUncounted(DbTransaction transaction, int limit)
+        {
+            using var command = new NpgsqlCommand("""
+                DELETE FROM uncounted WHERE seq IN (SELECT seq FROM uncounted ORDER BY seq LIMIT @n)
+                RETURNING seq, event_id, event_name, user_id, event_timestamp, user_level, client_version, country, level_kind, locale, coins
+                """, connection, (NpgsqlTransaction)transaction);
+            command.Parameters.AddWithValue("n", limit);
+            var rows = new List<(long seq, CollectedEvent e, string country)>();
+            using NpgsqlDataReader reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                int? level = reader.IsDBNull(5) ? null : reader.GetInt32(5);
+                LevelMark? mark = level is { } l && !reader.IsDBNull(8) ? new LevelMark(l, reader.GetString(8)) : null;
+                var e = new CollectedEvent(reader.GetGuid(1), reader.GetString(2), reader.GetString(3), "", reader.GetFieldValue<DateTime>(4), level,
+                    reader.GetString(6), "{}", reader.IsDBNull(9) ? null : reader.GetString(9), reader.IsDBNull(10) ? [] : Coins(reader.GetString(10)), mark);
+                rows.Add((reader.GetInt64(0), e, reader.GetString(7)));
+            }
+
+            return rows.OrderBy(r => r.seq).Select(r => (r.e, r.country)).ToList();
+        }
+
+        private static string CoinText(IReadOnlyList<CoinFlow> coins) =>
+            System.Text.Json.JsonSerializer.Serialize(coins.Select(c => new object[] { c.direction, c.source, c.amount }));
+
+        private static List<CoinFlow> Coins(string text)
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(text);
+            return document.RootElement.EnumerateArray().Select(c => new CoinFlow(c[0].GetString()!, c[1].GetString()!, c[2].GetInt64())).ToList();
+        }
+
+        public override Dictionary<Guid, long> InsertEvents(DbTransaction transaction, IReadOnlyList<(CollectedEvent e, string country)> events)
         {
             using var command = new NpgsqlCommand("""
                 INSERT INTO events (event_id, event_name, user_id, session_id, event_timestamp, event_day, user_level, client_version, country, params)
@@ -252,11 +343,11 @@ internal sealed class PostgresDialect : Dialect
             command.Parameters.AddWithValue("v", events.Select(x => x.e.clientVersion).ToArray());
             command.Parameters.AddWithValue("c", events.Select(x => x.country).ToArray());
             command.Parameters.AddWithValue("p", events.Select(x => x.e.parameters).ToArray());
-            var inserted = new HashSet<Guid>();
+            var inserted = new Dictionary<Guid, long>();
             using NpgsqlDataReader reader = command.ExecuteReader();
             while (reader.Read())
             {
-                inserted.Add(reader.GetGuid(0));
+                inserted[reader.GetGuid(0)] = 0;
             }
 
             return inserted;
@@ -308,64 +399,56 @@ internal sealed class PostgresDialect : Dialect
             return result;
         }
 
-        public override HashSet<(string user, DateOnly day)> InsertPlayerDays(DbTransaction transaction, IReadOnlyList<(string user, DateOnly day)> days)
+        public override (HashSet<(string user, DateOnly day)> days, HashSet<(string user, int level, string kind)> levels) InsertFacts(
+            DbTransaction transaction, IReadOnlyList<(string user, DateOnly day)> days, IReadOnlyList<(string user, int level, string kind)> levels)
         {
-            var sorted = days.OrderBy(d => d.user, StringComparer.Ordinal).ThenBy(d => d.day).ToList();
-            using var command = new NpgsqlCommand("""
-                INSERT INTO player_days (user_id, day) SELECT * FROM unnest(@u::text[], @d::date[])
+            var sortedDays = days.OrderBy(d => d.user, StringComparer.Ordinal).ThenBy(d => d.day).ToList();
+            var sortedLevels = levels.OrderBy(l => l.user, StringComparer.Ordinal).ThenBy(l => l.level).ThenBy(l => l.kind, StringComparer.Ordinal).ToList();
+            using var batch = new NpgsqlBatch(connection, (NpgsqlTransaction)transaction);
+            Add(batch, """
+                INSERT INTO player_days (user_id, day) SELECT * FROM unnest($1::text[], $2::date[])
                 ON CONFLICT DO NOTHING RETURNING user_id, day
-                """, connection, (NpgsqlTransaction)transaction);
-            command.Parameters.AddWithValue("u", sorted.Select(d => d.user).ToArray());
-            command.Parameters.AddWithValue("d", sorted.Select(d => d.day).ToArray());
-            var fresh = new HashSet<(string, DateOnly)>();
-            using NpgsqlDataReader reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                fresh.Add((reader.GetString(0), reader.GetFieldValue<DateOnly>(1)));
-            }
-
-            return fresh;
-        }
-
-        public override HashSet<(string user, int level, string kind)> InsertPlayerLevels(DbTransaction transaction, IReadOnlyList<(string user, int level, string kind)> levels)
-        {
-            var sorted = levels.OrderBy(l => l.user, StringComparer.Ordinal).ThenBy(l => l.level).ThenBy(l => l.kind, StringComparer.Ordinal).ToList();
-            using var command = new NpgsqlCommand("""
-                INSERT INTO player_levels (user_id, level, kind) SELECT * FROM unnest(@u::text[], @l::integer[], @k::text[])
+                """, sortedDays.Select(d => d.user).ToArray(), sortedDays.Select(d => d.day).ToArray());
+            Add(batch, """
+                INSERT INTO player_levels (user_id, level, kind) SELECT * FROM unnest($1::text[], $2::integer[], $3::text[])
                 ON CONFLICT DO NOTHING RETURNING user_id, level, kind
-                """, connection, (NpgsqlTransaction)transaction);
-            command.Parameters.AddWithValue("u", sorted.Select(l => l.user).ToArray());
-            command.Parameters.AddWithValue("l", sorted.Select(l => l.level).ToArray());
-            command.Parameters.AddWithValue("k", sorted.Select(l => l.kind).ToArray());
-            var fresh = new HashSet<(string, int, string)>();
-            using NpgsqlDataReader reader = command.ExecuteReader();
+                """, sortedLevels.Select(l => l.user).ToArray(), sortedLevels.Select(l => l.level).ToArray(), sortedLevels.Select(l => l.kind).ToArray());
+            var freshDays = new HashSet<(string, DateOnly)>();
+            var freshLevels = new HashSet<(string, int, string)>();
+            using NpgsqlDataReader reader = batch.ExecuteReader();
             while (reader.Read())
             {
-                fresh.Add((reader.GetString(0), reader.GetInt32(1), reader.GetString(2)));
+                freshDays.Add((reader.GetString(0), reader.GetFieldValue<DateOnly>(1)));
             }
 
-            return fresh;
+            reader.NextResult();
+            while (reader.Read())
+            {
+                freshLevels.Add((reader.GetString(0), reader.GetInt32(1), reader.GetString(2)));
+            }
+
+            return (freshDays, freshLevels);
         }
 
-        public override void AddCounters(DbTransaction transaction, Counters counters)
+        public override void AddCounters(DbTransaction transaction, Counters counters, int shard)
         {
             using var batch = new NpgsqlBatch(connection, (NpgsqlTransaction)transaction);
             if (counters.dailyEvents.Count > 0)
             {
                 var rows = counters.dailyEvents.OrderBy(r => r.Key.segment, StringComparer.Ordinal).ThenBy(r => r.Key.day).ThenBy(r => r.Key.eventName, StringComparer.Ordinal).ToList();
                 Add(batch, """
-                    INSERT INTO daily_events AS t (segment, day, event_name, events) SELECT * FROM unnest($1::text[], $2::date[], $3::text[], $4::bigint[])
-                    ON CONFLICT (segment, day, event_name) DO UPDATE SET events = t.events + excluded.events
-                    """, rows.Select(r => r.Key.segment).ToArray(), rows.Select(r => r.Key.day).ToArray(), rows.Select(r => r.Key.eventName).ToArray(), rows.Select(r => r.Value).ToArray());
+                    INSERT INTO daily_events AS t (segment, day, event_name, shard, events) SELECT s, d, n, $5, c FROM unnest($1::text[], $2::date[], $3::text[], $4::bigint[]) AS u(s, d, n, c)
+                    ON CONFLICT (segment, day, event_name, shard) DO UPDATE SET events = t.events + excluded.events
+                    """, rows.Select(r => r.Key.segment).ToArray(), rows.Select(r => r.Key.day).ToArray(), rows.Select(r => r.Key.eventName).ToArray(), rows.Select(r => r.Value).ToArray(), shard);
             }
 
             if (counters.dailyPlayers.Count > 0)
             {
                 var rows = counters.dailyPlayers.OrderBy(r => r.Key.segment, StringComparer.Ordinal).ThenBy(r => r.Key.day).ToList();
                 Add(batch, """
-                    INSERT INTO daily_players AS t (segment, day, players) SELECT * FROM unnest($1::text[], $2::date[], $3::bigint[])
-                    ON CONFLICT (segment, day) DO UPDATE SET players = t.players + excluded.players
-                    """, rows.Select(r => r.Key.segment).ToArray(), rows.Select(r => r.Key.day).ToArray(), rows.Select(r => r.Value).ToArray());
+                    INSERT INTO daily_players AS t (segment, day, shard, players) SELECT s, d, $4, c FROM unnest($1::text[], $2::date[], $3::bigint[]) AS u(s, d, c)
+                    ON CONFLICT (segment, day, shard) DO UPDATE SET players = t.players + excluded.players
+                    """, rows.Select(r => r.Key.segment).ToArray(), rows.Select(r => r.Key.day).ToArray(), rows.Select(r => r.Value).ToArray(), shard);
             }
 
             if (counters.dailyCoins.Count > 0)
@@ -373,31 +456,33 @@ internal sealed class PostgresDialect : Dialect
                 var rows = counters.dailyCoins.OrderBy(r => r.Key.segment, StringComparer.Ordinal).ThenBy(r => r.Key.day)
                     .ThenBy(r => r.Key.direction, StringComparer.Ordinal).ThenBy(r => r.Key.source, StringComparer.Ordinal).ToList();
                 Add(batch, """
-                    INSERT INTO daily_coins AS t (segment, day, direction, source, amount) SELECT * FROM unnest($1::text[], $2::date[], $3::text[], $4::text[], $5::bigint[])
-                    ON CONFLICT (segment, day, direction, source) DO UPDATE SET amount = t.amount + excluded.amount
+                    INSERT INTO daily_coins AS t (segment, day, direction, source, shard, amount)
+                    SELECT s, d, r, o, $6, a FROM unnest($1::text[], $2::date[], $3::text[], $4::text[], $5::bigint[]) AS u(s, d, r, o, a)
+                    ON CONFLICT (segment, day, direction, source, shard) DO UPDATE SET amount = t.amount + excluded.amount
                     """, rows.Select(r => r.Key.segment).ToArray(), rows.Select(r => r.Key.day).ToArray(), rows.Select(r => r.Key.direction).ToArray(),
-                    rows.Select(r => r.Key.source).ToArray(), rows.Select(r => r.Value).ToArray());
+                    rows.Select(r => r.Key.source).ToArray(), rows.Select(r => r.Value).ToArray(), shard);
             }
 
             if (counters.cohorts.Count > 0)
             {
                 var rows = counters.cohorts.OrderBy(r => r.Key.segment, StringComparer.Ordinal).ThenBy(r => r.Key.firstDay).ToList();
                 Add(batch, """
-                    INSERT INTO cohorts AS t (segment, first_day, players, day1, day7) SELECT * FROM unnest($1::text[], $2::date[], $3::bigint[], $4::bigint[], $5::bigint[])
-                    ON CONFLICT (segment, first_day) DO UPDATE SET players = t.players + excluded.players, day1 = t.day1 + excluded.day1, day7 = t.day7 + excluded.day7
+                    INSERT INTO cohorts AS t (segment, first_day, shard, players, day1, day7)
+                    SELECT s, d, $6, p, a, b FROM unnest($1::text[], $2::date[], $3::bigint[], $4::bigint[], $5::bigint[]) AS u(s, d, p, a, b)
+                    ON CONFLICT (segment, first_day, shard) DO UPDATE SET players = t.players + excluded.players, day1 = t.day1 + excluded.day1, day7 = t.day7 + excluded.day7
                     """, rows.Select(r => r.Key.segment).ToArray(), rows.Select(r => r.Key.firstDay).ToArray(), rows.Select(r => r.Value.players).ToArray(),
-                    rows.Select(r => r.Value.day1).ToArray(), rows.Select(r => r.Value.day7).ToArray());
+                    rows.Select(r => r.Value.day1).ToArray(), rows.Select(r => r.Value.day7).ToArray(), shard);
             }
 
             if (counters.cohortLevels.Count > 0)
             {
                 var rows = counters.cohortLevels.OrderBy(r => r.Key.segment, StringComparer.Ordinal).ThenBy(r => r.Key.firstDay).ThenBy(r => r.Key.level).ToList();
                 Add(batch, """
-                    INSERT INTO cohort_levels AS t (segment, first_day, level, started, won, lost)
-                    SELECT * FROM unnest($1::text[], $2::date[], $3::integer[], $4::bigint[], $5::bigint[], $6::bigint[])
-                    ON CONFLICT (segment, first_day, level) DO UPDATE SET started = t.started + excluded.started, won = t.won + excluded.won, lost = t.lost + excluded.lost
+                    INSERT INTO cohort_levels AS t (segment, first_day, level, shard, started, won, lost)
+                    SELECT s, d, l, $7, a, b, c FROM unnest($1::text[], $2::date[], $3::integer[], $4::bigint[], $5::bigint[], $6::bigint[]) AS u(s, d, l, a, b, c)
+                    ON CONFLICT (segment, first_day, level, shard) DO UPDATE SET started = t.started + excluded.started, won = t.won + excluded.won, lost = t.lost + excluded.lost
                     """, rows.Select(r => r.Key.segment).ToArray(), rows.Select(r => r.Key.firstDay).ToArray(), rows.Select(r => r.Key.level).ToArray(),
-                    rows.Select(r => r.Value.started).ToArray(), rows.Select(r => r.Value.won).ToArray(), rows.Select(r => r.Value.lost).ToArray());
+                    rows.Select(r => r.Value.started).ToArray(), rows.Select(r => r.Value.won).ToArray(), rows.Select(r => r.Value.lost).ToArray(), shard);
             }
 
             if (batch.BatchCommands.Count > 0)

@@ -10,14 +10,26 @@ internal sealed class SqliteDialect : Dialect
     public const string DAY_FORMAT = "yyyy-MM-dd";
     public const string TIMESTAMP_FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
+    private static readonly TimeSpan CHECKPOINT_INTERVAL = TimeSpan.FromSeconds(1);
+
     private readonly string m_connectionString;
+    private readonly object m_checkpointLock = new();
+    private Timer? m_checkpoints;
+    private bool m_closed;
 
     public SqliteDialect(string connectionString)
     {
-        m_connectionString = new SqliteConnectionStringBuilder(connectionString) { Pooling = true }.ToString();
+        var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
+        m_connectionString = builder.ToString();
+        file = builder.Mode == SqliteOpenMode.Memory || builder.DataSource is "" or ":memory:" ? null : Path.GetFullPath(builder.DataSource);
     }
 
+    /// <summary>The database file, or null for a database in memory.</summary>
+    public string? file { get; }
+
     public override bool isPostgres => false;
+
+    public override int writers => 1;
 
     public override string orderColumn => "id";
 
@@ -30,7 +42,16 @@ internal sealed class SqliteDialect : Dialect
         var connection = new SqliteConnection(m_connectionString);
         connection.Open();
         // An acknowledged batch stays stored when the collector is killed: the commit reaches the WAL file first.
-        Execute(connection, null, "PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL;");
+        // No writer stops to copy the log into the file: a timer does, without blocking them.
+        Execute(connection, null, "PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
+        lock (m_checkpointLock)
+        {
+            if (!m_closed)
+            {
+                m_checkpoints ??= new Timer(_ => Checkpoint(), null, CHECKPOINT_INTERVAL, CHECKPOINT_INTERVAL);
+            }
+        }
+
         return connection;
     }
 
@@ -69,10 +90,10 @@ internal sealed class SqliteDialect : Dialect
 
     public override IEnumerable<string> CreateSchema() =>
     [
-        "CREATE TABLE collector_state (id INTEGER PRIMARY KEY CHECK (id = 1), schema_version INTEGER NOT NULL, generation INTEGER NOT NULL)",
+        "CREATE TABLE collector_state (id INTEGER PRIMARY KEY CHECK (id = 1), schema_version INTEGER NOT NULL, generation INTEGER NOT NULL, counted_to INTEGER NOT NULL DEFAULT 0)",
         """
         CREATE TABLE events (
-            id INTEGER PRIMARY KEY,
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
             event_id TEXT NOT NULL UNIQUE,
             event_name TEXT NOT NULL,
             user_id TEXT NOT NULL,
@@ -85,17 +106,16 @@ internal sealed class SqliteDialect : Dialect
             params TEXT NOT NULL)
         """,
         "CREATE INDEX events_by_day ON events (event_day)",
-        "CREATE INDEX events_by_user ON events (user_id)",
         "CREATE TABLE attribution_events (id INTEGER PRIMARY KEY, user_id TEXT NOT NULL, event_name TEXT NOT NULL, event_values TEXT NOT NULL, received_at TEXT NOT NULL)",
         "CREATE INDEX attribution_by_user ON attribution_events (user_id)",
         "CREATE TABLE players (user_id TEXT PRIMARY KEY, first_day TEXT NOT NULL, first_seen TEXT NOT NULL, client_version TEXT NOT NULL, country TEXT NOT NULL, locale TEXT NOT NULL) WITHOUT ROWID",
         "CREATE TABLE player_days (user_id TEXT NOT NULL, day TEXT NOT NULL, PRIMARY KEY (user_id, day)) WITHOUT ROWID",
         "CREATE TABLE player_levels (user_id TEXT NOT NULL, level INTEGER NOT NULL, kind TEXT NOT NULL, PRIMARY KEY (user_id, level, kind)) WITHOUT ROWID",
-        "CREATE TABLE daily_events (segment TEXT NOT NULL, day TEXT NOT NULL, event_name TEXT NOT NULL, events INTEGER NOT NULL, PRIMARY KEY (segment, day, event_name)) WITHOUT ROWID",
-        "CREATE TABLE daily_players (segment TEXT NOT NULL, day TEXT NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (segment, day)) WITHOUT ROWID",
-        "CREATE TABLE daily_coins (segment TEXT NOT NULL, day TEXT NOT NULL, direction TEXT NOT NULL, source TEXT NOT NULL, amount INTEGER NOT NULL, PRIMARY KEY (segment, day, direction, source)) WITHOUT ROWID",
-        "CREATE TABLE cohorts (segment TEXT NOT NULL, first_day TEXT NOT NULL, players INTEGER NOT NULL, day1 INTEGER NOT NULL, day7 INTEGER NOT NULL, PRIMARY KEY (segment, first_day)) WITHOUT ROWID",
-        "CREATE TABLE cohort_levels (segment TEXT NOT NULL, first_day TEXT NOT NULL, level INTEGER NOT NULL, started INTEGER NOT NULL, won INTEGER NOT NULL, lost INTEGER NOT NULL, PRIMARY KEY (segment, first_day, level)) WITHOUT ROWID",
+        "CREATE TABLE daily_events (segment TEXT NOT NULL, day TEXT NOT NULL, event_name TEXT NOT NULL, shard INTEGER NOT NULL, events INTEGER NOT NULL, PRIMARY KEY (segment, day, event_name, shard)) WITHOUT ROWID",
+        "CREATE TABLE daily_players (segment TEXT NOT NULL, day TEXT NOT NULL, shard INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (segment, day, shard)) WITHOUT ROWID",
+        "CREATE TABLE daily_coins (segment TEXT NOT NULL, day TEXT NOT NULL, direction TEXT NOT NULL, source TEXT NOT NULL, shard INTEGER NOT NULL, amount INTEGER NOT NULL, PRIMARY KEY (segment, day, direction, source, shard)) WITHOUT ROWID",
+        "CREATE TABLE cohorts (segment TEXT NOT NULL, first_day TEXT NOT NULL, shard INTEGER NOT NULL, players INTEGER NOT NULL, day1 INTEGER NOT NULL, day7 INTEGER NOT NULL, PRIMARY KEY (segment, first_day, shard)) WITHOUT ROWID",
+        "CREATE TABLE cohort_levels (segment TEXT NOT NULL, first_day TEXT NOT NULL, level INTEGER NOT NULL, shard INTEGER NOT NULL, started INTEGER NOT NULL, won INTEGER NOT NULL, lost INTEGER NOT NULL, PRIMARY KEY (segment, first_day, level, shard)) WITHOUT ROWID",
     ];
 
     public override IEnumerable<string> RenameLegacyTables() =>
@@ -113,6 +133,32 @@ internal sealed class SqliteDialect : Dialect
 
     public override WriterSession Session(DbConnection connection) => new SqliteSession((SqliteConnection)connection, this);
 
+    public override void Dispose()
+    {
+        lock (m_checkpointLock)
+        {
+            m_closed = true;
+            m_checkpoints?.Dispose();
+            m_checkpoints = null;
+        }
+
+        Checkpoint();
+        SqliteConnection.ClearPool(new SqliteConnection(m_connectionString));
+    }
+
+    private void Checkpoint()
+    {
+        try
+        {
+            using DbConnection connection = Open();
+            Execute(connection, null, "PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            // The next one copies what this one could not.
+        }
+    }
+
     public override long DropEventsBefore(DateOnly cutoff)
     {
         using DbConnection connection = Open();
@@ -121,7 +167,7 @@ internal sealed class SqliteDialect : Dialect
         do
         {
             // In slices, so the writer waits at most one slice.
-            removed = Execute(connection, null, "DELETE FROM events WHERE id IN (SELECT id FROM events WHERE event_day < @c LIMIT 10000)", ("@c", Day(cutoff)));
+            removed = Execute(connection, null, "DELETE FROM events WHERE id IN (SELECT id FROM events WHERE event_day < @c AND id <= (SELECT counted_to FROM collector_state) LIMIT 10000)", ("@c", Day(cutoff)));
             dropped += removed;
         }
         while (removed > 0);
@@ -149,9 +195,12 @@ internal sealed class SqliteDialect : Dialect
             m_dialect = dialect;
         }
 
-        public override HashSet<Guid> InsertEvents(DbTransaction transaction, IReadOnlyList<(CollectedEvent e, string country)> events)
+        public override long BeginGroup(DbTransaction transaction) =>
+            Convert.ToInt64(Prepared(transaction, "SELECT generation FROM collector_state").ExecuteScalar(), CultureInfo.InvariantCulture);
+
+        public override Dictionary<Guid, long> InsertEvents(DbTransaction transaction, IReadOnlyList<(CollectedEvent e, string country)> events)
         {
-            var inserted = new HashSet<Guid>();
+            var inserted = new Dictionary<Guid, long>();
             SqliteCommand insert = Prepared(transaction, """
                 INSERT INTO events (event_id, event_name, user_id, session_id, event_timestamp, event_day, user_level, client_version, country, params)
                 VALUES (@i, @n, @u, @s, @t, @d, @l, @v, @c, @p) ON CONFLICT (event_id) DO NOTHING
@@ -161,7 +210,7 @@ internal sealed class SqliteDialect : Dialect
                 if (Run(insert, e.id.ToString("D"), e.eventName, e.userID, e.sessionID, m_dialect.Timestamp(e.timestamp), m_dialect.Day(e.day),
                         e.userLevel, e.clientVersion, country, e.parameters) == 1)
                 {
-                    inserted.Add(e.id);
+                    inserted[e.id] = SQLitePCL.raw.sqlite3_last_insert_rowid(m_connection.Handle);
                 }
             }
 
@@ -192,81 +241,77 @@ internal sealed class SqliteDialect : Dialect
             return result;
         }
 
-        public override HashSet<(string user, DateOnly day)> InsertPlayerDays(DbTransaction transaction, IReadOnlyList<(string user, DateOnly day)> days)
+        public override (HashSet<(string user, DateOnly day)> days, HashSet<(string user, int level, string kind)> levels) InsertFacts(
+            DbTransaction transaction, IReadOnlyList<(string user, DateOnly day)> days, IReadOnlyList<(string user, int level, string kind)> levels)
         {
-            var fresh = new HashSet<(string, DateOnly)>();
-            SqliteCommand insert = Prepared(transaction, "INSERT INTO player_days (user_id, day) VALUES (@u, @d) ON CONFLICT DO NOTHING", "@u", "@d");
-            foreach ((string user, DateOnly day) in days)
+            var freshDays = new HashSet<(string, DateOnly)>();
+            SqliteCommand day = Prepared(transaction, "INSERT INTO player_days (user_id, day) VALUES (@u, @d) ON CONFLICT DO NOTHING", "@u", "@d");
+            foreach ((string user, DateOnly d) in days)
             {
-                if (Run(insert, user, m_dialect.Day(day)) == 1)
+                if (Run(day, user, m_dialect.Day(d)) == 1)
                 {
-                    fresh.Add((user, day));
+                    freshDays.Add((user, d));
                 }
             }
 
-            return fresh;
-        }
-
-        public override HashSet<(string user, int level, string kind)> InsertPlayerLevels(DbTransaction transaction, IReadOnlyList<(string user, int level, string kind)> levels)
-        {
-            var fresh = new HashSet<(string, int, string)>();
-            SqliteCommand insert = Prepared(transaction, "INSERT INTO player_levels (user_id, level, kind) VALUES (@u, @l, @k) ON CONFLICT DO NOTHING", "@u", "@l", "@k");
-            foreach ((string user, int level, string kind) in levels)
+            var freshLevels = new HashSet<(string, int, string)>();
+            SqliteCommand level = Prepared(transaction, "INSERT INTO player_levels (user_id, level, kind) VALUES (@u, @l, @k) ON CONFLICT DO NOTHING", "@u", "@l", "@k");
+            foreach ((string user, int l, string kind) in levels)
             {
-                if (Run(insert, user, level, kind) == 1)
+                if (Run(level, user, l, kind) == 1)
                 {
-                    fresh.Add((user, level, kind));
+                    freshLevels.Add((user, l, kind));
                 }
             }
 
-            return fresh;
+            return (freshDays, freshLevels);
         }
 
-        public override void AddCounters(DbTransaction transaction, Counters counters)
+        public override void AddCounters(DbTransaction transaction, Counters counters, int shard)
         {
             SqliteCommand events = Prepared(transaction, """
-                INSERT INTO daily_events (segment, day, event_name, events) VALUES (@s, @d, @n, @c)
-                ON CONFLICT (segment, day, event_name) DO UPDATE SET events = events + excluded.events
-                """, "@s", "@d", "@n", "@c");
+                INSERT INTO daily_events (segment, day, event_name, shard, events) VALUES (@s, @d, @n, @h, @c)
+                ON CONFLICT (segment, day, event_name, shard) DO UPDATE SET events = events + excluded.events
+                """, "@s", "@d", "@n", "@h", "@c");
             foreach (((string segment, DateOnly day, string name), long count) in counters.dailyEvents)
             {
-                Run(events, segment, m_dialect.Day(day), name, count);
+                Run(events, segment, m_dialect.Day(day), name, shard, count);
             }
 
             SqliteCommand players = Prepared(transaction, """
-                INSERT INTO daily_players (segment, day, players) VALUES (@s, @d, @c)
-                ON CONFLICT (segment, day) DO UPDATE SET players = players + excluded.players
-                """, "@s", "@d", "@c");
+                INSERT INTO daily_players (segment, day, shard, players) VALUES (@s, @d, @h, @c)
+                ON CONFLICT (segment, day, shard) DO UPDATE SET players = players + excluded.players
+                """, "@s", "@d", "@h", "@c");
             foreach (((string segment, DateOnly day), long count) in counters.dailyPlayers)
             {
-                Run(players, segment, m_dialect.Day(day), count);
+                Run(players, segment, m_dialect.Day(day), shard, count);
             }
 
             SqliteCommand coins = Prepared(transaction, """
-                INSERT INTO daily_coins (segment, day, direction, source, amount) VALUES (@s, @d, @r, @o, @a)
-                ON CONFLICT (segment, day, direction, source) DO UPDATE SET amount = amount + excluded.amount
-                """, "@s", "@d", "@r", "@o", "@a");
+                INSERT INTO daily_coins (segment, day, direction, source, shard, amount) VALUES (@s, @d, @r, @o, @h, @a)
+                ON CONFLICT (segment, day, direction, source, shard) DO UPDATE SET amount = amount + excluded.amount
+                """, "@s", "@d", "@r", "@o", "@h", "@a");
             foreach (((string segment, DateOnly day, string direction, string source), long amount) in counters.dailyCoins)
             {
-                Run(coins, segment, m_dialect.Day(day), direction, source, amount);
+                Run(coins, segment, m_dialect.Day(day), direction, source, shard, amount);
             }
 
             SqliteCommand cohorts = Prepared(transaction, """
-                INSERT INTO cohorts (segment, first_day, players, day1, day7) VALUES (@s, @d, @p, @a, @b)
-                ON CONFLICT (segment, first_day) DO UPDATE SET players = players + excluded.players, day1 = day1 + excluded.day1, day7 = day7 + excluded.day7
-                """, "@s", "@d", "@p", "@a", "@b");
+                INSERT INTO cohorts (segment, first_day, shard, players, day1, day7) VALUES (@s, @d, @h, @p, @a, @b)
+                ON CONFLICT (segment, first_day, shard) DO UPDATE SET players = players + excluded.players, day1 = day1 + excluded.day1, day7 = day7 + excluded.day7
+                """, "@s", "@d", "@h", "@p", "@a", "@b");
             foreach (((string segment, DateOnly day), (long players, long day1, long day7) c) in counters.cohorts)
             {
-                Run(cohorts, segment, m_dialect.Day(day), c.players, c.day1, c.day7);
+                Run(cohorts, segment, m_dialect.Day(day), shard, c.players, c.day1, c.day7);
             }
 
             SqliteCommand levels = Prepared(transaction, """
-                INSERT INTO cohort_levels (segment, first_day, level, started, won, lost) VALUES (@s, @d, @l, @a, @b, @c)
-                ON CONFLICT (segment, first_day, level) DO UPDATE SET started = started + excluded.started, won = won + excluded.won, lost = lost + excluded.lost
-                """, "@s", "@d", "@l", "@a", "@b", "@c");
+                INSERT INTO cohort_levels (segment, first_day, level, shard, started, won, lost) VALUES (@s, @d, @l, @h, @a, @b, @c)
+                ON CONFLICT (segment, first_day, level, shard) DO UPDATE SET started = started + excluded.started, won = won + excluded.won, lost = lost + excluded.lost
+                """, "@s", "@d", "@l", "@h", "@a", "@b", "@c");
             foreach (((string segment, DateOnly day, int level), (long started, long won, long lost) c) in counters.cohortLevels)
             {
-                Run(levels, segment, m_dialect.Day(day), level, c.started, c.won, c.lost);
+                Run(levels, segment, m_dialect.Day(day), level, shard, c.started, c.won, c.lost);
             }
         }
 
@@ -300,12 +345,16 @@ internal sealed class SqliteDialect : Dialect
 
         private static int Run(SqliteCommand command, params object?[] values)
         {
+            Set(command, values);
+            return command.ExecuteNonQuery();
+        }
+
+        private static void Set(SqliteCommand command, params object?[] values)
+        {
             for (int i = 0; i < values.Length; i++)
             {
                 command.Parameters[i].Value = values[i] ?? DBNull.Value;
             }
-
-            return command.ExecuteNonQuery();
         }
     }
 }
