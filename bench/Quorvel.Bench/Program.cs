@@ -23,11 +23,13 @@ internal static class Program
         new LevelBenchmark(),
         new TransitionBenchmark(),
         new IdleBenchmark(),
+        new MinimisedBenchmark(),
         new PlainBenchmark("profile-save", "saving the profile, encrypted and plain", ProfileSaveBenchmark.Run),
         new StartupBenchmark(),
         new PlainBenchmark("bare-start", "a raylib window that presents one frame and closes (the start-up yardstick)", StartupBenchmark.RunBare),
         new PlainBenchmark("puzzle-load", "making a 9 × 9 puzzle current from an open bundle", RunPuzzleLoad),
         new FuzzBenchmark(),
+        new PicturesBenchmark(),
         new CollectorIngestBenchmark(),
         new CollectorPageBenchmark(),
     ];

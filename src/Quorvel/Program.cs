@@ -13,6 +13,24 @@ public static class Program
     /// <summary>The exit code of a copy that found another one running on its data folder.</summary>
     public const int EXIT_ALREADY_RUNNING = 3;
 
+    /// <summary>The log is started afresh at this size; the two files before it are kept as quorvel.log.1 and .2.</summary>
+    public const long LOG_MAX_BYTES = 1024 * 1024;
+    public const int LOG_KEEP = 2;
+
+    /// <summary>The folders of this system; the only place that asks which system it runs on.</summary>
+    public static readonly FolderConvention SYSTEM_FOLDERS = OperatingSystem.IsWindows() ? FolderConvention.WINDOWS : FolderConvention.XDG;
+
+    /// <summary>What an older version kept in the data folder that now lives in a folder of its kind.</summary>
+    public static readonly FolderMove.Entry[] MOVED_FROM_DATA_FOLDER =
+    [
+        new(WindowSettings.FILE_NAME, FileKind.CONFIG),
+        new(DevicePreferences.FILE_NAME, FileKind.CONFIG),
+        new(LOG_FILE, FileKind.STATE),
+        new(HttpAnalyticsClient.OUTBOX_FILE_NAME, FileKind.STATE),
+        new(FileNotificationService.FILE_NAME, FileKind.STATE),
+        new(AssetBundleManager.CACHE_FOLDER, FileKind.CACHE),
+    ];
+
     public static int Main(string[] args)
     {
         ProgramOptions options;
@@ -33,45 +51,68 @@ public static class Program
             return 0;
         }
 
-        string[] folderArgs = options.dataDir == null ? [] : ["--data-dir", options.dataDir];
+        if (options.version)
+        {
+            Console.WriteLine($"Quorvel {ApplicationVersion()}");
+            return 0;
+        }
+
+        string[] folderArgs = options.dataDir == null ? [] : [FolderLayout.ARGUMENT, options.dataDir];
+        FolderLayout folders = FolderLayout.Locate(folderArgs, Environment.GetEnvironmentVariable, SYSTEM_FOLDERS);
         if (options.dumpProfile)
         {
             // Reading a profile leaves no trace: a folder that is not there is reported, not made.
-            string folder = DataFolder.Locate(folderArgs, Environment.GetEnvironmentVariable);
-            if (!Directory.Exists(folder))
+            if (!Directory.Exists(folders.data))
             {
-                Console.Error.WriteLine($"No data folder at '{folder}'");
+                Console.Error.WriteLine($"No data folder at '{folders.data}'");
                 return ProfileDump.EXIT_MISSING;
             }
 
-            return ProfileDump.Run(folder, Console.Out, Console.Error);
+            return ProfileDump.Run(folders.data, Console.Out, Console.Error);
         }
 
-        string dataFolder = DataFolder.Resolve(folderArgs, Environment.GetEnvironmentVariable);
+        folders.Create();
+
+        string[] pictures = [.. options.addPictures.Select(p => Path.GetFullPath(p))];
 
         // One copy per data folder, held until the process ends: two copies would overwrite each other's saves.
-        using DataFolderLock? folderLock = LockDataFolder(dataFolder, out int refusal);
+        using DataFolderLock? folderLock = LockDataFolder(folders, out int refusal);
         if (folderLock == null)
         {
+            // "Open with" on a picture while the game runs: the running copy takes the files over.
+            if (refusal == EXIT_ALREADY_RUNNING && pictures.Length > 0 && GalleryManager.HandOver(folders.data, pictures))
+            {
+                Console.WriteLine($"Handed {pictures.Length} picture(s) to the copy of Quorvel already running.");
+                return 0;
+            }
+
             return refusal;
         }
+
+        // Under the lock, so two copies starting at once cannot both move the same files.
+        IReadOnlyList<(LogLevel level, string message)> moved = folders.singleFolder ? [] : FolderMove.Run(folders.data, folders, MOVED_FROM_DATA_FOLDER);
 
         FileLogSink logFile;
         try
         {
-            Directory.CreateDirectory(dataFolder);
-            logFile = new FileLogSink(Path.Combine(dataFolder, LOG_FILE));
+            Directory.CreateDirectory(folders.state);
+            logFile = new FileLogSink(Path.Combine(folders.state, LOG_FILE), LOG_MAX_BYTES, LOG_KEEP);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}");
+            Console.Error.WriteLine($"Cannot use the folder {folders.state}: {e.Message}");
             return 1;
         }
 
         Log.AddSink(logFile);
+        foreach ((LogLevel level, string message) in moved)
+        {
+            Log.Write(level, message);
+        }
+
         try
         {
-            return Run(options, dataFolder);
+            return Run(options with { addPictures = pictures }, folders);
         }
         catch (InvalidOperationException e) when (e.Message.StartsWith("Cannot open a window", StringComparison.Ordinal))
         {
@@ -91,12 +132,18 @@ public static class Program
     }
 
     /// <summary>The data folder's lock, or null with the exit code when another copy holds it or the folder is unusable.</summary>
-    private static DataFolderLock? LockDataFolder(string dataFolder, out int refusal)
+    private static DataFolderLock? LockDataFolder(FolderLayout folders, out int refusal)
     {
         refusal = 0;
         try
         {
-            DataFolderLock? folderLock = DataFolderLock.TryAcquire(dataFolder);
+            DataFolderLock? folderLock = DataFolderLock.TryAcquire(folders.runtime);
+            if (folderLock != null && IsOlderCopyRunning(folders))
+            {
+                folderLock.Dispose();
+                folderLock = null;
+            }
+
             if (folderLock != null)
             {
                 return folderLock;
@@ -104,19 +151,41 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}");
+            Console.Error.WriteLine($"Cannot use the folder {folders.runtime}: {e.Message}");
             refusal = 1;
             return null;
         }
 
         // The log file belongs to the other copy (lines appended from here would be overwritten by its own).
-        Log.Error($"The data folder {dataFolder} is locked by another copy of Quorvel ({DataFolderLock.FILE_NAME}); exiting without touching it");
+        Log.Error($"The data folder {folders.data} is locked by another copy of Quorvel ({Path.Combine(folders.runtime, DataFolderLock.FILE_NAME)}); exiting without touching it");
         Console.Error.WriteLine("Quorvel is already running on this data folder. Close the other copy first, or start this one with another --data-dir.");
         refusal = EXIT_ALREADY_RUNNING;
         return null;
     }
 
-    private static int Run(ProgramOptions options, string dataFolder)
+    // An older version locked the data folder itself; while one runs there, this copy must not start. Its lock
+    // file is of no use afterwards.
+    private static bool IsOlderCopyRunning(FolderLayout folders)
+    {
+        string oldLock = Path.Combine(folders.data, DataFolderLock.FILE_NAME);
+        if (folders.runtime == folders.data || !File.Exists(oldLock))
+        {
+            return false;
+        }
+
+        using (DataFolderLock? held = DataFolderLock.TryAcquire(folders.data))
+        {
+            if (held == null)
+            {
+                return true;
+            }
+        }
+
+        File.Delete(oldLock);
+        return false;
+    }
+
+    private static int Run(ProgramOptions options, FolderLayout folders)
     {
         ScriptedInput? script = null;
         if (options.input != null)
@@ -133,21 +202,25 @@ public static class Program
         }
 
         string version = ApplicationVersion();
-        Log.Info($"Quorvel {version} starting; data folder {dataFolder}");
+        Log.Info(folders.singleFolder
+            ? $"Quorvel {version} starting; data folder {folders.data}"
+            : $"Quorvel {version} starting; data folder {folders.data}, settings {folders.config}, state {folders.state}, cache {folders.cache}");
         Application.services = new PlatformServices
         {
-            persistentDataPath = dataFolder,
+            folders = folders,
             version = version,
             platform = "linux",
             systemLanguage = SystemInfo.DetectSystemLanguage(Environment.GetEnvironmentVariable),
-            deviceUniqueIdentifier = SystemInfo.GetDeviceIdentifier(dataFolder),
+            systemLocale = SystemInfo.DetectSystemLocale(Environment.GetEnvironmentVariable),
+            deviceUniqueIdentifier = SystemInfo.GetDeviceIdentifier(folders.data),
             operatingSystem = SystemInfo.operatingSystem,
             openUrl = UrlOpener.Open,
         };
 
         var backend = new RaylibBackend(new RaylibWindowOptions
         {
-            dataFolder = dataFolder,
+            dataFolder = folders.data,
+            configFolder = folders.config,
             width = options.width,
             height = options.height,
             audio = options.audio,
@@ -158,7 +231,9 @@ public static class Program
         };
 
         FileNotificationService.launchName = options.notification;
+        GalleryManager.AddAtStart(options.addPictures);
         DesktopNotifications.Install(backend);
+        PortalFileChooser.Install(Application.services, () => StringManager.instance?.GetString("galleryChooserTitle") ?? "Add pictures");
 
         using var host = new EngineHost(backend);
         if (SceneManager.LoadScene(options.scene) == null)

@@ -1,4 +1,5 @@
 using Quorvel.Content.Painting;
+using Quorvel.Game;
 using SkiaSharp;
 
 namespace Quorvel.Content.Tests;

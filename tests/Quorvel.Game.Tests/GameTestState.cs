@@ -30,6 +30,7 @@ internal static class GameTestState
         LocalNotificationsManager.ResetForTests();
         FileNotificationService.launchName = null;
         FileNotificationService.presenter = null;
+        FileNotificationService.withdrawShown = null;
         FileNotificationService.localClock = null;
         Piece.ClearEvents();
         Level.ClearEventHandlersForTests();
@@ -38,5 +39,7 @@ internal static class GameTestState
         PlayServices.ResetForTests();
         AdvertisingManager.ResetForTests();
         StoreManager.ResetForTests();
+        GalleryManager.ResetForTests();
+        PictureImport.writeHook = null;
     }
 }

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Quorvel.Engine;
 using Quorvel.Game.Tests.Analytics;
 using Quorvel.Game.Tests.App;
+using Quorvel.Game.Tests.Store;
 using Quorvel.Game.Tests.UI;
 
 namespace Quorvel.Game.Tests;
@@ -14,6 +15,7 @@ internal static class TestComponents
 #pragma warning restore CA2255
     internal static void Register()
     {
+        ComponentRegistry.Register<FailingPurchaseHandler>();
         ComponentRegistry.Register<FakeMobileAds>();
         ComponentRegistry.Register<JournalPopup>();
         ComponentRegistry.Register<JournalScreen>();

@@ -17,19 +17,26 @@ internal static class TestPng
             }
         }
 
+        return Encode(width, height, 6, raw.ToArray());
+    }
+
+    /// <summary>A PNG whose header declares a size its few bytes of pixels never fill (a decompression bomb).</summary>
+    public static byte[] Declaring(int width, int height) => Encode(width, height, 2, new byte[64]);
+
+    private static byte[] Encode(int width, int height, byte colorType, byte[] rows)
+    {
         using var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         byte[] header = new byte[13];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8;
-        header[9] = 6;
+        header[9] = colorType;
         Chunk(png, "IHDR", header);
         using var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
         {
-            raw.Position = 0;
-            raw.CopyTo(z);
+            z.Write(rows);
         }
 
         Chunk(png, "IDAT", compressed.ToArray());

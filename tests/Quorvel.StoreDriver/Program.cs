@@ -4,17 +4,20 @@ using Quorvel.Game;
 
 // Starts the store of a data folder headless (with the settings of the environment), lets it deliver what is
 // pending, and prints "coins N". With --buy it then buys the product through the sandbox dialog; with --stop-at
-// "before-save" or "after-save" it prints "stopped" at that moment of the delivery and waits to be killed.
-// Usage: StoreDriver DATA_DIR [--buy PRODUCT] [--stop-at before-save|after-save]
+// "before-save" or "after-save" it prints "stopped" at that moment of the delivery and waits to be killed; with
+// --kill-at N it prints "killed at FILE STEP" and kills itself at the N-th step of a file write from the moment it
+// asks to buy (1 is the first), and when the purchase has fewer steps it finishes as without the option.
+// Usage: StoreDriver DATA_DIR [--buy PRODUCT] [--stop-at before-save|after-save] [--kill-at N]
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: Quorvel.StoreDriver DATA_DIR [--buy PRODUCT] [--stop-at before-save|after-save]");
+    Console.Error.WriteLine("usage: Quorvel.StoreDriver DATA_DIR [--buy PRODUCT] [--stop-at before-save|after-save] [--kill-at N]");
     return 2;
 }
 
 string dataDir = args[0];
 string buy = "";
 string stopAt = "";
+int killAt = 0;
 for (int i = 1; i < args.Length; i++)
 {
     switch (args[i])
@@ -24,6 +27,9 @@ for (int i = 1; i < args.Length; i++)
             break;
         case "--stop-at":
             stopAt = args[++i];
+            break;
+        case "--kill-at":
+            killAt = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
         default:
             Console.Error.WriteLine($"Unknown option '{args[i]}'");
@@ -71,6 +77,20 @@ if (stopAt == "before-save")
 else if (stopAt == "after-save")
 {
     Profile.OnPostSave += _ => Stop();
+}
+
+if (killAt > 0)
+{
+    int steps = 0;
+    AtomicFile.stepHook = (path, step) =>
+    {
+        if (++steps == killAt)
+        {
+            Console.Out.WriteLine($"killed at {Path.GetFileName(path)} {step}");
+            Console.Out.Flush();
+            System.Diagnostics.Process.GetCurrentProcess().Kill();
+        }
+    };
 }
 
 store.Purchase(buy);

@@ -29,6 +29,42 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void EveryValueCanBeWrittenIntoItsOption()
+    {
+        ProgramOptions o = ProgramOptions.Parse(["--frames=12", "--screenshot=a=b.png", "--input=--odd.txt", "--data-dir=/tmp/d",
+            "--width=640", "--height", "900", "--scene=Main", "--msaa=4", "--notification=comeBackGift30"]);
+        Assert.Equal(new ProgramOptions
+        {
+            frames = 12,
+            screenshot = "a=b.png",
+            input = "--odd.txt",
+            dataDir = "/tmp/d",
+            width = 640,
+            height = 900,
+            scene = "Main",
+            msaa = 4,
+            notification = "comeBackGift30",
+        }, o);
+        Assert.True(ProgramOptions.Parse(["--version"]).version);
+    }
+
+    [Fact]
+    public void OnlyTheNotificationsTheGameSchedules_CanBeStartedFrom()
+    {
+        foreach (string name in ProgramOptions.NOTIFICATION_NAMES)
+        {
+            Assert.Equal(name, ProgramOptions.Parse(["--notification", name]).notification);
+        }
+
+        Assert.Equal(7, ProgramOptions.NOTIFICATION_NAMES.Count);
+        foreach (string wrong in new[] { "comeback", "comeBackGift8", "", "unsolvedLevel ", "x\u0000" })
+        {
+            ArgumentException e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(["--notification=" + wrong]));
+            Assert.Equal($"--notification takes one of {string.Join(", ", ProgramOptions.NOTIFICATION_NAMES)}; not '{wrong}'", e.Message);
+        }
+    }
+
+    [Fact]
     public void AutoplayIsAFlagThatCannotShareThePointerWithAScript()
     {
         Assert.True(ProgramOptions.Parse(["--autoplay", "--frames", "5"]).autoplay);
@@ -54,11 +90,27 @@ public sealed class ProgramTests
     [InlineData("--msaa", null, "--msaa needs a value")]
     [InlineData("--data-dir", "", "--data-dir needs a folder, not an empty path")]
     [InlineData("--data-dir", "  ", "--data-dir needs a folder, not an empty path")]
+    [InlineData("--add-picture", null, "--add-picture needs the path of a file")]
+    [InlineData("--add-picture", "", "--add-picture needs the path of a file")]
+    [InlineData("--data-dir=", null, "--data-dir needs a folder, not an empty path")]
+    [InlineData("--frames=", null, "--frames takes a positive whole number, not ''")]
+    [InlineData("--x=y", null, "Unknown option '--x'")]
+    [InlineData("--autoplay=yes", null, "--autoplay takes no value")]
+    [InlineData("--version=2", null, "--version takes no value")]
+    [InlineData("--notification", "comeBackGift8", "--notification takes one of comeBack, comeBackGift, ")]
     public void RefusesWrongOptions(string option, string? value, string message)
     {
         string[] args = value == null ? [option] : [option, value];
         ArgumentException e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(args));
         Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void PicturesComeNamedOrAsPlainPathsAsAFileManagerPassesThem()
+    {
+        ProgramOptions o = ProgramOptions.Parse(["--add-picture", "-dash.png", "beach.jpg", "--no-audio", "/tmp/b c.webp"]);
+        Assert.Equal(["-dash.png", "beach.jpg", "/tmp/b c.webp"], o.addPictures);
+        Assert.False(o.audio);
     }
 
     [Fact]
@@ -82,6 +134,8 @@ public sealed class ProgramTests
 
     public static TheoryData<string[], string> Refusals => new()
     {
+        { ["--x=y"], "Unknown option '--x'" },
+        { ["--notification", "free-coins"], "--notification takes one of comeBack, comeBackGift, comeBackGift7, comeBackGift30, comeBackGift60, comeBackGift90, unsolvedLevel; not 'free-coins'" },
         { ["--data-dir", ""], "--data-dir needs a folder, not an empty path" },
         { ["--dump-profile", "--data-dir", "missing/inner"], "No data folder at '" },
         { ["--dump-profile"], "No data folder at '" },
@@ -104,6 +158,23 @@ public sealed class ProgramTests
             GameRun run = GameProcess.RunAsGiven(root, environment, args);
             Assert.Equal(2, run.exitCode);
             Assert.Contains(message, run.output, StringComparison.Ordinal);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(root));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void VersionPrintsTheVersionAndExits()
+    {
+        string root = Directory.CreateTempSubdirectory("quorvel-test-").FullName;
+        try
+        {
+            GameRun run = GameProcess.RunAsGiven(root, new Dictionary<string, string> { ["HOME"] = Path.Combine(root, "home") }, "--version");
+            Assert.Equal(0, run.exitCode);
+            Assert.Matches(@"^Quorvel \d+\.\d+\.\d+\r?\n$", run.output);
             Assert.Empty(Directory.EnumerateFileSystemEntries(root));
         }
         finally

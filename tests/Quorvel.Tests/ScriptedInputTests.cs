@@ -37,6 +37,24 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
+    public void ADropHandsThePathOverAsTheWindowWouldAndKeepsItUntilTaken()
+    {
+        ScriptedInput input = ScriptedInput.Parse("at 0.1 drop  pictures/my holiday.jpg  # the beach\nat 0.1 drop /tmp/b.png\n", "drops.txt", "/home/player");
+        var state = new InputState();
+        var taken = new List<string>();
+        for (int f = 0; f < 10; f++)
+        {
+            input.Apply(state, HEIGHT);
+        }
+
+        state.TakeDroppedFiles(taken);
+        Assert.Equal(["/home/player/pictures/my holiday.jpg", "/tmp/b.png"], taken);
+        state.TakeDroppedFiles(taken);
+        Assert.Equal(2, taken.Count);
+        Assert.Throws<FormatException>(() => ScriptedInput.Parse("at 1 drop", "drops.txt"));
+    }
+
+    [Fact]
     public void CoordinatesAreYDownAndTheEngineGetsYUp()
     {
         var seen = Replay("at 0 move 100 10\nat 0.05 move 20 950\n", 4);

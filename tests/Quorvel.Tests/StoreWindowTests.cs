@@ -27,14 +27,7 @@ public sealed class StoreWindowTests : IDisposable
     [WindowFact]
     public void A_player_buys_a_coin_pack_with_the_mouse_and_the_coins_are_saved()
     {
-        // A player past the first level's lesson (whose bottom bar hides the store button).
-        Application.services = new PlatformServices { persistentDataPath = m_data };
-        Config.instance.Load(Config.DEFAULT_PATH);
-        Profile.instance.Reset();
-        Profile.instance.player.consentGranted = true;
-        Profile.instance.progress.level = 1;
-        Profile.instance.progress.canResume = false;
-        Profile.instance.Save(true);
+        TestProfiles.WritePlayerPastTheLesson(m_data);
 
         // The store button, the first pack's price: the sandbox dialog is up when the run ends, so nothing is bought.
         string asking = Path.Combine(m_data, "asking.png");
@@ -55,6 +48,30 @@ public sealed class StoreWindowTests : IDisposable
         Pixels.AssertColor((0x1C, 0x2A, 0x45), Screenshot.Load(after)[270, 640], 40, "the undimmed game screen");
     }
 
+    [WindowFact]
+    public void A_declined_payment_says_so_with_its_one_button_centred_and_cancelling_says_nothing()
+    {
+        TestProfiles.WritePlayerPastTheLesson(m_data);
+        var declining = new Dictionary<string, string> { [SandboxStoreSettings.FAILURE_RATE_VARIABLE] = "1" };
+
+        // The store, the first pack, "Buy" in the dialog: the store declines and the failure shows.
+        string declined = Path.Combine(m_data, "declined.png");
+        Game(Script("at 6 click 455 912", "at 7 click 373 327", "at 7.6 click 270 835"), "560", declined, declining);
+        Screenshot failure = Screenshot.Load(declined);
+        (int r, int g, int b) ok = failure[270, 590];
+        Assert.True(ok.g > ok.r + 40 && ok.g > ok.b + 40, $"the OK button is not under the middle of the window: {ok}");
+        Pixels.AssertColor(ok, failure[190, 590], 12, "the left of the centred OK button");
+        Pixels.AssertColor(ok, failure[350, 590], 12, "the right of the centred OK button");
+        Assert.NotEqual(ok, failure[420, 590]);
+
+        // "Cancel" in the dialog: the store stays as it was, with no failure over it.
+        string cancelled = Path.Combine(m_data, "cancelled.png");
+        Game(Script("at 6 click 455 912", "at 7 click 373 327", "at 7.6 click 270 905"), "560", cancelled);
+        Screenshot store = Screenshot.Load(cancelled);
+        Pixels.AssertColor((0xFF, 0xF9, 0xEE), store[270, 160], 12, "the store's frame under its title");
+        Pixels.AssertColor((0xFF, 0xF9, 0xEE), store[270, 590], 12, "the store's frame where a failure's OK would be");
+    }
+
     private string Script(params string[] lines)
     {
         string path = Path.Combine(m_data, $"script-{Guid.NewGuid():N}.txt");
@@ -62,9 +79,9 @@ public sealed class StoreWindowTests : IDisposable
         return path;
     }
 
-    private GameRun Game(string script, string frames, string screenshot)
+    private GameRun Game(string script, string frames, string screenshot, IReadOnlyDictionary<string, string>? environment = null)
     {
-        GameRun run = GameProcess.Run(m_display.display, m_data, "--input", script, "--frames", frames, "--screenshot", screenshot, "--no-audio");
+        GameRun run = GameProcess.Run(m_display.display, m_data, environment, "--input", script, "--frames", frames, "--screenshot", screenshot, "--no-audio");
         Assert.True(run.exitCode == 0, run.output + run.log);
         return run;
     }

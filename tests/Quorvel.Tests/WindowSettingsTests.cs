@@ -1,5 +1,6 @@
 using Quorvel.Desktop;
 using Quorvel.Engine;
+using Quorvel.Testing;
 
 namespace Quorvel.Tests;
 
@@ -38,22 +39,34 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("not json", 540, 960)]
-    [InlineData("[1, 2]", 540, 960)]
-    [InlineData("""{ "width": "wide", "height": 700 }""", 540, 700)]
     [InlineData("""{ "width": 10, "height": 10 }""", WindowSettings.MIN_WIDTH, WindowSettings.MIN_HEIGHT)]
     [InlineData("""{ "width": 1e12, "height": 99999 }""", 540, 16384)]
-    public void ABrokenFileFallsBackToSaneSizes(string text, int width, int height)
+    public void OutlandishSizesFallBackToSaneOnes(string text, int width, int height)
     {
         File.WriteAllText(FilePath, text);
         WindowSettings s = WindowSettings.Load(m_dir);
         Assert.Equal((width, height), (s.width, s.height));
+        Assert.DoesNotContain(m_log.lines, l => l.level == LogLevel.Warning);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileSideFiles.Kinds), MemberType = typeof(HostileSideFiles))]
+    public void AHostileFileWarnsOnceIsSetAsideAndGivesTheDefaultsTheNextSaveReplaces(string kind)
+    {
+        HostileSideFiles.Write(FilePath, kind, wrongKind: """{ "width": "wide", "height": 700 }""");
+
+        WindowSettings s = WindowSettings.Load(m_dir);
+
+        Assert.Equal(new WindowSettings(), s);
+        Assert.Single(m_log.lines, l => l.level == LogLevel.Warning && l.message.Contains(WindowSettings.FILE_NAME, StringComparison.Ordinal));
+        Assert.Single(HostileSideFiles.SetAside(FilePath));
+        new WindowSettings { width = 700 }.Save(m_dir);
+        Assert.Equal(700, WindowSettings.Load(m_dir).width);
     }
 
     [Theory]
     [InlineData("""{ "msaa": 4 }""", 4)]
     [InlineData("""{ "msaa": 8 }""", 0)]
-    [InlineData("""{ "msaa": "4" }""", 0)]
     public void OnlyFourSamplesTurnMultisamplingOn(string text, int samples)
     {
         File.WriteAllText(FilePath, text);
@@ -85,7 +98,7 @@ public sealed class WindowSettingsTests : IDisposable
     {
         File.WriteAllText(FilePath, "{ broken");
         WindowSettings.Load(m_dir);
-        Assert.Single(m_log.lines, l => l.level == LogLevel.Warning && l.message.StartsWith("Ignoring window.json", StringComparison.Ordinal));
+        Assert.Single(m_log.lines, l => l.level == LogLevel.Warning && l.message.StartsWith($"Could not read '{FilePath}'", StringComparison.Ordinal));
     }
 
     [Theory]

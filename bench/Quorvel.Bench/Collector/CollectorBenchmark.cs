@@ -408,7 +408,7 @@ internal sealed class CollectorPageBenchmark : IBenchmark
         using (var store = new EventStore(connectionString))
         {
             store.Initialize();
-            var pending = new List<Task<StoreOutcome>>();
+            var pending = new List<(IncomingBatch batch, Task<StoreOutcome> outcome)>();
             var batch = new List<string>();
             string country = "";
             foreach ((string playerCountry, List<string> playerEvents) in GameEvents.Players(int.MaxValue, 90, 7))
@@ -418,12 +418,13 @@ internal sealed class CollectorPageBenchmark : IBenchmark
                 events += playerEvents.Count;
                 if (batch.Count >= 1000 || events >= size)
                 {
-                    pending.Add(store.StoreAsync(new IncomingBatch(GameEvents.Parse("{\"eventList\":[" + string.Join(",", batch.Take(1000)) + "]}").Concat(
-                        batch.Count > 1000 ? GameEvents.Parse("{\"eventList\":[" + string.Join(",", batch.Skip(1000)) + "]}") : []).ToList(), country)));
+                    var incoming = new IncomingBatch(GameEvents.Parse("{\"eventList\":[" + string.Join(",", batch.Take(1000)) + "]}").Concat(
+                        batch.Count > 1000 ? GameEvents.Parse("{\"eventList\":[" + string.Join(",", batch.Skip(1000)) + "]}") : []).ToList(), country);
+                    pending.Add((incoming, store.StoreAsync(incoming)));
                     batch.Clear();
                     if (pending.Count >= 8)
                     {
-                        Check(pending);
+                        Check(store, pending);
                     }
                 }
 
@@ -433,7 +434,8 @@ internal sealed class CollectorPageBenchmark : IBenchmark
                 }
             }
 
-            Check(pending);
+            Check(store, pending);
+            store.CatchUp();
         }
 
         double loaded = load.Elapsed.TotalSeconds;
@@ -465,11 +467,19 @@ internal sealed class CollectorPageBenchmark : IBenchmark
         Console.WriteLine($"{database,-8} {events,10:N0} events (loaded in {loaded,5:F0} s)  page median {times[times.Count / 2],6:F1} ms  max {times[^1],6:F1} ms  ({bytes / 1024} KiB)  {MachineLoad.Now()}");
     }
 
-    private static void Check(List<Task<StoreOutcome>> pending)
+    /// <summary>Waits for the batches; one refused because the writer is behind is sent again once it has caught up.</summary>
+    private static void Check(EventStore store, List<(IncomingBatch batch, Task<StoreOutcome> outcome)> pending)
     {
-        foreach (Task<StoreOutcome> task in pending)
+        foreach ((IncomingBatch batch, Task<StoreOutcome> outcome) in pending)
         {
-            if (task.GetAwaiter().GetResult() != StoreOutcome.Stored)
+            StoreOutcome result = outcome.GetAwaiter().GetResult();
+            while (result == StoreOutcome.Unavailable)
+            {
+                store.Flush();
+                result = store.StoreAsync(batch).GetAwaiter().GetResult();
+            }
+
+            if (result != StoreOutcome.Stored)
             {
                 throw new InvalidOperationException("a batch was not stored while loading");
             }

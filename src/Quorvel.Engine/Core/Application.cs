@@ -3,7 +3,15 @@ namespace Quorvel.Engine;
 /// <summary>What the platform tells the game about itself; filled by the host at start-up.</summary>
 public sealed class PlatformServices
 {
-    public string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "quorvel");
+    /// <summary>Where each kind of file lives; setting <see cref="persistentDataPath"/> puts them all in that folder.</summary>
+    public FolderLayout folders { get; set; } = FolderLayout.InOneFolder(Path.Combine(Path.GetTempPath(), "quorvel"));
+
+    /// <summary>The data folder: the profile and what the player earned.</summary>
+    public string persistentDataPath
+    {
+        get => folders.data;
+        set => folders = FolderLayout.InOneFolder(value);
+    }
 
     public string version { get; set; } = "0.0.0";
 
@@ -13,12 +21,22 @@ public sealed class PlatformServices
     /// <summary>English name of the system language ("English", "French", ...).</summary>
     public string systemLanguage { get; set; } = "English";
 
+    /// <summary>The player's locale as language and territory ("de_DE"; "en" when the system sets none).</summary>
+    public string systemLocale { get; set; } = LocaleFormat.DEFAULT_LOCALE;
+
     public string deviceUniqueIdentifier { get; set; } = "";
 
     public string operatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
     /// <summary>Opens an address in the user's browser or mail program; returns false when refused.</summary>
     public Func<string, bool> openUrl { get; set; } = _ => false;
+
+    /// <summary>
+    /// Opens the desktop's file chooser for pictures, several at once; false at once when there is no chooser
+    /// to ask. The answer comes on any thread: the chosen paths, an empty list when the player cancelled, or
+    /// null when the chooser failed.
+    /// </summary>
+    public Func<Action<IReadOnlyList<string>?>, bool> choosePictures { get; set; } = _ => false;
 
     /// <summary>Whether the device can reach a network now.</summary>
     public Func<bool> networkReachable { get; set; } = NetworkReachability.IsReachable;
@@ -34,11 +52,22 @@ public static class Application
 
     public static string persistentDataPath => services.persistentDataPath;
 
+    /// <summary>Settings of this machine (window, device preferences).</summary>
+    public static string configPath => services.folders.config;
+
+    /// <summary>What the game keeps for itself between runs: the log, the analytics outbox, scheduled notifications.</summary>
+    public static string statePath => services.folders.state;
+
+    /// <summary>What can be downloaded again.</summary>
+    public static string cachePath => services.folders.cache;
+
     public static string version => services.version;
 
     public static string platform => services.platform;
 
     public static string systemLanguage => services.systemLanguage;
+
+    public static string systemLocale => services.systemLocale;
 
     public static string deviceUniqueIdentifier => services.deviceUniqueIdentifier;
 
@@ -76,6 +105,9 @@ public static class Application
     }
 
     public static bool isFocused => EngineHost.current?.focused ?? true;
+
+    /// <summary>How long the application last stayed in the background, in seconds; read when it comes back.</summary>
+    public static double lastSecondsAway => EngineHost.current?.lastSecondsAway ?? 0;
 
     public static bool isQuitting => EngineHost.current?.quitRequested ?? false;
 

@@ -102,6 +102,41 @@ public sealed class InputState
 
     public int touchCount;
 
+    private readonly List<string> m_droppedFiles = [];
+    private readonly System.Text.StringBuilder m_typed = new();
+
+    /// <summary>Characters typed this frame, in order (text entry; keys are read with <see cref="GetKey"/>).</summary>
+    public string inputString { get; private set; } = string.Empty;
+
+    /// <summary>Files dropped on the window; they wait until taken, whatever frames pass, so none is lost.</summary>
+    public int droppedFileCount => m_droppedFiles.Count;
+
+    public void AddDroppedFile(string path)
+    {
+        if (!string.IsNullOrEmpty(path))
+        {
+            m_droppedFiles.Add(path);
+        }
+    }
+
+    /// <summary>Moves every dropped file into <paramref name="into"/>, oldest first.</summary>
+    public void TakeDroppedFiles(List<string> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.AddRange(m_droppedFiles);
+        m_droppedFiles.Clear();
+    }
+
+    /// <summary>Adds a typed character to this frame's text.</summary>
+    public void AddTypedCharacter(int codePoint)
+    {
+        if (codePoint > 0 && codePoint <= 0x10FFFF && (codePoint < 0xD800 || codePoint > 0xDFFF))
+        {
+            m_typed.Append(char.ConvertFromUtf32(codePoint));
+            inputString = m_typed.ToString();
+        }
+    }
+
     public void SetKey(KeyCode key, bool down)
     {
         int i = (int)key;
@@ -151,6 +186,11 @@ public sealed class InputState
         Array.Copy(m_keys, m_previousKeys, KEY_COUNT);
         Array.Copy(m_buttons, m_previousButtons, BUTTON_COUNT);
         mouseScrollDelta = Vector2.Zero;
+        if (m_typed.Length > 0)
+        {
+            m_typed.Clear();
+            inputString = string.Empty;
+        }
     }
 
     /// <summary>Releases everything, e.g. when the window loses focus.</summary>
@@ -194,4 +234,10 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
 
     public static Touch GetTouch(int index) => State.GetTouch(index);
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string inputString => State.inputString;
+
+    /// <summary>Takes the files dropped on the window since the last call.</summary>
+    public static void TakeDroppedFiles(List<string> into) => State.TakeDroppedFiles(into);
 }

@@ -93,19 +93,34 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends timestamped lines to a file; the file is opened once and flushed after every line.</summary>
+/// <summary>
+/// Appends timestamped lines to a file; the file is opened once and flushed after every line. With a size limit,
+/// a file that reaches it is renamed to "NAME.1" (the older ones to "NAME.2" and so on, the oldest dropped) and a
+/// fresh one is started, so the log never grows without bound.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object m_lock = new();
-    private readonly StreamWriter m_writer;
+    private long m_maxBytes;
+    private readonly int m_keep;
+    private StreamWriter m_writer;
+    private bool m_disposed;
 
-    public FileLogSink(string path)
+    /// <param name="maxBytes">Size at which the file is rotated; 0 keeps one file for ever.</param>
+    /// <param name="keep">How many rotated files are kept beside the current one.</param>
+    public FileLogSink(string path, long maxBytes = 0, int keep = 0)
     {
         path = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        m_writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         this.path = path;
+        m_maxBytes = maxBytes;
+        m_keep = Math.Max(0, keep);
+        if (m_maxBytes > 0 && File.Exists(path) && new FileInfo(path).Length >= m_maxBytes)
+        {
+            Rotate();
+        }
+
+        m_writer = Open(path);
     }
 
     public string path { get; }
@@ -114,7 +129,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (m_lock)
         {
+            if (m_disposed)
+            {
+                return;
+            }
+
             m_writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Log.Prefix(level)}] {message}");
+            if (m_maxBytes > 0 && m_writer.BaseStream.Length >= m_maxBytes)
+            {
+                m_writer.Dispose();
+                Rotate();
+                m_writer = Open(path);
+            }
         }
     }
 
@@ -122,7 +148,44 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (m_lock)
         {
+            m_disposed = true;
             m_writer.Dispose();
+        }
+    }
+
+    private static StreamWriter Open(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    // NAME.(keep-1) → NAME.keep, …, NAME → NAME.1; with nothing to keep the file is started afresh.
+    private void Rotate()
+    {
+        try
+        {
+            if (m_keep == 0)
+            {
+                File.Delete(path);
+                return;
+            }
+
+            for (int i = m_keep - 1; i >= 1; i--)
+            {
+                string older = $"{path}.{i}";
+                if (File.Exists(older))
+                {
+                    File.Move(older, $"{path}.{i + 1}", overwrite: true);
+                }
+            }
+
+            File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A log that cannot be rotated goes on growing rather than losing what it says.
+            m_maxBytes = 0;
+            Console.Error.WriteLine($"[{Log.Prefix(LogLevel.Warning)}] Could not rotate the log {path}: {e.Message}");
         }
     }
 }

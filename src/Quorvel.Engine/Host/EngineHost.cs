@@ -24,6 +24,7 @@ public class EngineHost : IDisposable
     private double m_lastFrameTime;
     private CursorShape m_cursor;
     private bool m_backgrounded;
+    private double m_backgroundedAt;
     private bool m_shutDown;
     private int m_lastWidth = -1;
     private int m_lastHeight = -1;
@@ -70,6 +71,9 @@ public class EngineHost : IDisposable
     public bool quitRequested { get; private set; }
 
     public bool focused => !m_backgrounded;
+
+    /// <summary>Seconds, on the backend's clock, the application last spent in the background (minimised, hidden or unfocused).</summary>
+    public double lastSecondsAway { get; private set; }
 
     public float realtimeSinceStartup => (float)m_clock.Elapsed.TotalSeconds;
 
@@ -287,6 +291,7 @@ public class EngineHost : IDisposable
         if (!focusedNow && !m_backgrounded)
         {
             m_backgrounded = true;
+            m_backgroundedAt = now;
             input.ReleaseAll();
             eventSystem.CancelPress();
             backend.audio.SetSuspended(true);
@@ -298,6 +303,7 @@ public class EngineHost : IDisposable
         else if (focusedNow && m_backgrounded)
         {
             m_backgrounded = false;
+            lastSecondsAway = now - m_backgroundedAt;
 
             // What the window shows after coming back is not known.
             m_lastDrawn.Invalidate();

@@ -6,7 +6,8 @@ namespace Quorvel.Engine;
 
 /// <summary>
 /// A small key-value store kept in one JSON object file. Changes stay in memory until <see cref="Save"/>, which
-/// replaces the file atomically. A getter returns its default when the key is missing or holds another type.
+/// replaces the file atomically. A getter returns its default when the key is missing or holds another type; a
+/// file that does not read starts the store empty (see <see cref="SideFile"/>).
 /// </summary>
 public sealed class Preferences
 {
@@ -15,11 +16,11 @@ public sealed class Preferences
     private readonly object m_lock = new();
     private JsonObject m_values;
 
-    public Preferences(string filePath)
+    public Preferences(string filePath, long maxBytes = SideFile.DEFAULT_MAX_BYTES)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         this.filePath = Path.GetFullPath(filePath);
-        m_values = Load(this.filePath);
+        m_values = SideFile.TryRead(this.filePath, values => values, out JsonObject read, maxBytes) ? read : [];
     }
 
     public string filePath { get; }
@@ -134,7 +135,7 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Writes a temporary file beside the real one, flushes it to disk and renames it over; failures are logged.</summary>
+    /// <summary>Replaces the file at once (see <see cref="AtomicFile"/>); a failure is logged and the values stay.</summary>
     public void Save()
     {
         string json;
@@ -143,75 +144,13 @@ public sealed class Preferences
             json = m_values.ToJsonString(s_writeOptions);
         }
 
-        string? temp = null;
         try
         {
-            string folder = Path.GetDirectoryName(filePath)!;
-            Directory.CreateDirectory(folder);
-            temp = Path.Combine(folder, $"{Path.GetFileName(filePath)}.{Guid.NewGuid():N}.tmp");
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                byte[] bytes = Encoding.UTF8.GetBytes(json);
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, filePath, overwrite: true);
-            temp = null;
+            AtomicFile.Write(filePath, Encoding.UTF8.GetBytes(json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not save preferences to '{filePath}': {e.Message}");
-        }
-        finally
-        {
-            if (temp != null)
-            {
-                TryDelete(temp);
-            }
-        }
-    }
-
-    private static JsonObject Load(string path)
-    {
-        try
-        {
-            if (!File.Exists(path))
-            {
-                return [];
-            }
-
-            string text = File.ReadAllText(path, Encoding.UTF8);
-            if (JsonNode.Parse(text) is JsonObject values)
-            {
-                // Members are materialised lazily; touching them now makes a repeated key fail here, not in a getter.
-                _ = values.Count;
-                return values;
-            }
-
-            Log.Warning($"Preferences file '{path}' does not hold a JSON object; starting empty");
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            Log.Warning($"Preferences file '{path}' is damaged ({e.Message}); starting empty");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not read preferences '{path}': {e.Message}; starting empty");
-        }
-
-        return [];
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not remove '{file}': {e.Message}");
         }
     }
 }

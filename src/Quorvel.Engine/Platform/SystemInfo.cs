@@ -75,7 +75,15 @@ public static class SystemInfo
     /// The language of the first set variable of LC_ALL, LC_MESSAGES and LANG, else the first entry of LANGUAGE, as an
     /// English name ("French", "ChineseTraditional"). The C and POSIX locales, and no setting at all, mean English.
     /// </summary>
-    public static string DetectSystemLanguage(Func<string, string?> getEnv)
+    public static string DetectSystemLanguage(Func<string, string?> getEnv) => LanguageOfLocale(LocaleSetting(getEnv));
+
+    /// <summary>
+    /// The player's locale from the same variables as <see cref="DetectSystemLanguage"/>, as "language_TERRITORY"
+    /// ("de_DE"), the language alone when no territory is set, and "en" for the C and POSIX locales or none.
+    /// </summary>
+    public static string DetectSystemLocale(Func<string, string?> getEnv) => LocaleFormat.Name(LocaleSetting(getEnv));
+
+    private static string? LocaleSetting(Func<string, string?> getEnv)
     {
         ArgumentNullException.ThrowIfNull(getEnv);
         string? locale = FirstSet(getEnv("LC_ALL"), getEnv("LC_MESSAGES"), getEnv("LANG"));
@@ -85,7 +93,7 @@ public static class SystemInfo
             locale = list?.Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
         }
 
-        return LanguageOfLocale(locale);
+        return locale;
     }
 
     /// <summary>The English name of a locale such as "pt_BR.UTF-8", "sr_RS@latin" or "zh-Hant-TW".</summary>

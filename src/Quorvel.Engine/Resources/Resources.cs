@@ -5,10 +5,48 @@ using System.Text.Json.Nodes;
 
 namespace Quorvel.Engine;
 
-/// <summary>Decodes compressed images (PNG, JPEG, WebP) to RGBA rows, top row first.</summary>
+/// <summary>
+/// Decodes compressed images (PNG, JPEG, WebP) to RGBA rows, top row first. Beyond plain decoding, a decoder may
+/// read a file's header, prepare a player's photo for play and encode pictures; one that cannot says so.
+/// </summary>
 public interface IImageDecoder
 {
     bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out byte[] rgba, out string? error);
+
+    /// <summary>The size, kind and frame count a file declares, read without decoding a pixel.</summary>
+    bool TryReadHeader(ReadOnlySpan<byte> data, out ImageHeader header, out string? error)
+    {
+        header = default;
+        error = "this decoder cannot read image headers";
+        return false;
+    }
+
+    /// <summary>
+    /// A photo made ready for play: turned upright as its orientation tag says, its colours converted to sRGB,
+    /// the first frame of an animation, flattened on white and scaled so its long side is at most
+    /// <paramref name="maxLongSide"/> pixels. Refused when decoding would take more than
+    /// <paramref name="maxDecodedPixels"/> pixels at once, and when the file is damaged or cut short.
+    /// </summary>
+    bool TryDecodePicture(ReadOnlySpan<byte> data, int maxLongSide, long maxDecodedPixels, out int width, out int height, out byte[] rgba, out string? error)
+    {
+        width = height = 0;
+        rgba = [];
+        error = "this decoder cannot prepare pictures";
+        return false;
+    }
+
+    /// <summary>Opaque or straight-alpha RGBA rows encoded in a format; null when the decoder has no encoder for it.</summary>
+    byte[]? Encode(ReadOnlySpan<byte> rgba, int width, int height, ImageEncoding encoding) => null;
+}
+
+/// <summary>What an image file declares about itself before any pixel is decoded.</summary>
+public readonly record struct ImageHeader(int width, int height, string format, int frameCount);
+
+/// <summary>The formats pictures are stored in: lossy WebP for photos, PNG for small exact images.</summary>
+public enum ImageEncoding
+{
+    WebP,
+    Png,
 }
 
 /// <summary>Loads a TTF or OTF file into a drawable font.</summary>

@@ -26,6 +26,9 @@ public sealed class AdvertisingManager : ManagerBase
 
     private const string IOS_PLATFORM = "ios";
 
+    // Longer than any run of the game; a remote interval beyond it is as good as "never again".
+    private const double LONGEST_INTERVAL_SECONDS = 1e11;
+
     /// <summary>The mediation adapters' consents, by slot: the network maps the slots to its adapters.</summary>
     private static readonly MediationConsent[] MEDIATION_CONSENTS =
     [
@@ -147,7 +150,7 @@ public sealed class AdvertisingManager : ManagerBase
         }
 
         bannerShowing = false;
-        m_interstitialMinimumInterval = TimeSpan.FromSeconds(Config.instance.GetValue("ads.interstitials.minimumInterval", 20f));
+        m_interstitialMinimumInterval = ToInterval(Config.instance.GetValue("ads.interstitials.minimumInterval", 20f));
         m_interstitialShownTimestamp = DateTime.MinValue;
         m_interstitialCheckTimestamp = DateTime.MinValue;
         m_rewardedVideoCheckTimestamp = DateTime.MinValue;
@@ -225,7 +228,7 @@ public sealed class AdvertisingManager : ManagerBase
         // so the overlay is not asked again here.
         if (m_interstitialAd != null && (force || CanShowInterstitial(checkBusyOverlay: false)))
         {
-            m_interstitialShownTimestamp = WallClock.utcNow;
+            CountIntervalFrom(WallClock.utcNow);
             m_state = State.INTERSTITIAL;
             MuteMusic();
             m_interstitialAd.Show();
@@ -235,9 +238,15 @@ public sealed class AdvertisingManager : ManagerBase
         OnInterstitialShown?.Invoke();
     }
 
-    /// <summary>Lets the next interstitial come <paramref name="delay"/> seconds from now at the earliest.</summary>
-    public void DelayInterstitial(float delay) =>
-        m_interstitialShownTimestamp = WallClock.utcNow - m_interstitialMinimumInterval + TimeSpan.FromSeconds(delay);
+    /// <summary>
+    /// Lets the next interstitial come <paramref name="delay"/> seconds from now at the earliest. A delay only
+    /// ever pushes the next interstitial later: one that would allow it sooner than the interval does is ignored.
+    /// </summary>
+    public void DelayInterstitial(float delay)
+    {
+        double seconds = float.IsNaN(delay) ? 0.0 : delay;
+        CountIntervalFrom(Offset(WallClock.utcNow, seconds - m_interstitialMinimumInterval.TotalSeconds));
+    }
 
     // ---- rewarded video ---------------------------------------------------------------------------------
 
@@ -476,7 +485,9 @@ public sealed class AdvertisingManager : ManagerBase
             return;
         }
 
+        // The interval is the player's rest between adverts, so it runs from the close.
         m_state = State.IDLE;
+        CountIntervalFrom(WallClock.utcNow);
         RestoreMusic();
         OnInterstitialShown?.Invoke();
     }
@@ -510,6 +521,30 @@ public sealed class AdvertisingManager : ManagerBase
         }
 
         OnRewardedVideoShown?.Invoke(completed);
+    }
+
+    private void CountIntervalFrom(DateTime moment)
+    {
+        if (moment > m_interstitialShownTimestamp)
+        {
+            m_interstitialShownTimestamp = moment;
+        }
+    }
+
+    // A remote value may be anything: no interval is negative, and none overflows the clock's arithmetic.
+    private static TimeSpan ToInterval(float seconds) =>
+        TimeSpan.FromSeconds(float.IsNaN(seconds) || seconds <= 0f ? 0.0 : Math.Min(seconds, LONGEST_INTERVAL_SECONDS));
+
+    /// <summary>A moment some seconds from another, held within the calendar instead of overflowing.</summary>
+    private static DateTime Offset(DateTime moment, double seconds)
+    {
+        double ticks = moment.Ticks + (seconds * TimeSpan.TicksPerSecond);
+        if (ticks <= DateTime.MinValue.Ticks)
+        {
+            return DateTime.MinValue;
+        }
+
+        return ticks >= DateTime.MaxValue.Ticks ? DateTime.MaxValue : new DateTime((long)ticks, DateTimeKind.Utc);
     }
 
     private void MuteMusic()

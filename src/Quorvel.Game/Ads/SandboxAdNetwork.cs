@@ -283,8 +283,8 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
             m_bannerElement?.SetActive(visible);
         }
 
-        // The strip is as tall as the space the screens leave for it, at the standard banner's proportions;
-        // measured when it appears and when the window's height changes.
+        // The band spans the window and is as tall as the space the screens leave for it; measured when it
+        // appears and when the window's height changes.
         if (!visible || m_bannerElement == null || (Screen.height == m_bannerScreenHeight && m_bannerHeight >= 0f))
         {
             return;
@@ -295,7 +295,7 @@ public sealed class SandboxAdNetwork : Component, IMobileAds
         if (height != m_bannerHeight)
         {
             m_bannerHeight = height;
-            m_bannerElement.sizeDelta = new System.Numerics.Vector2(height * AdSize.Banner.width / AdSize.Banner.height, height);
+            m_bannerElement.sizeDelta = new System.Numerics.Vector2(0f, height);
         }
     }
 

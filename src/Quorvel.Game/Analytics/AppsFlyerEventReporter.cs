@@ -20,15 +20,20 @@ public sealed class AppsFlyerEventReporter : Component
 
     public static void HandleUserPostponed() => Send("Rate_us", new() { ["i_action"] = "later", ["stars"] = "0" });
 
-    /// <summary>A purchase finished; <paramref name="productID"/> null when the product or its definition is missing.</summary>
-    public static void HandlePurchaseComplete(bool success, string? productID, bool subscription)
+    /// <summary>
+    /// A purchase finished; <paramref name="productID"/> null when the product or its definition is missing.
+    /// <paramref name="counted"/> tells whether the purchase count already includes this purchase, so the first
+    /// purchase is told once whichever of this reporter and segmentation hears of it first.
+    /// </summary>
+    public static void HandlePurchaseComplete(bool success, string? productID, bool subscription, bool counted = false)
     {
         if (!success || productID == null)
         {
             return;
         }
 
-        if (Profile.instance.segmentation.totalPurchaseCount <= 1)
+        int before = Profile.instance.segmentation.totalPurchaseCount - (counted ? 1 : 0);
+        if (before <= 0)
         {
             Send("i_frst_prchsed", null);
         }
@@ -110,15 +115,27 @@ public sealed class AppsFlyerEventReporter : Component
     }
 
     private static void OnStorePurchaseComplete(bool success, Product? product) =>
-        HandlePurchaseComplete(success, product?.definition.id, product?.definition.type == ProductType.Subscription);
+        HandlePurchaseComplete(success, product?.definition.id, product?.definition.type == ProductType.Subscription, SegmentationManager.countedCurrentPurchase);
 
     private static Dictionary<string, string> MaxLevel() =>
         new() { ["i_max_level"] = (Profile.instance.progress.level + 1).ToString(CultureInfo.InvariantCulture) };
 
-    private static void OnLevelStarted(Level level) => Send("level_started", MaxLevel());
+    // A picture replayed from the gallery is no level of the sequence: no level events, no milestones.
+    private static void OnLevelStarted(Level level)
+    {
+        if (level.freePlay == null)
+        {
+            Send("level_started", MaxLevel());
+        }
+    }
 
     private static void OnLevelVictory(Level level)
     {
+        if (level.freePlay != null)
+        {
+            return;
+        }
+
         Send("level_completed", MaxLevel());
         if (MilestoneEvent(Profile.instance.progress.level + 1) is { } milestone)
         {
@@ -126,7 +143,13 @@ public sealed class AppsFlyerEventReporter : Component
         }
     }
 
-    private static void OnLevelDefeat(Level level) => Send("level_failed", MaxLevel());
+    private static void OnLevelDefeat(Level level)
+    {
+        if (level.freePlay == null)
+        {
+            Send("level_failed", MaxLevel());
+        }
+    }
 
     private static void SendAd(string action, string type) =>
         Send("i_ad", new() { ["i_action"] = action, ["ad_type"] = type, ["ad_source"] = AD_SOURCE });

@@ -44,10 +44,12 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
     private double m_lastOutboxWrite = double.NegativeInfinity;
     private double m_nextSend;
     private double m_retry = FIRST_RETRY;
+    private bool? m_savedProfileConsent;
 
     public HttpAnalyticsClient(string outboxFolder)
     {
         m_outboxPath = Path.Combine(outboxFolder, OUTBOX_FILE_NAME);
+        consentGranted = ProfileConsent;
         ReadOutbox();
         GiveMissingIDs();
     }
@@ -62,10 +64,14 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
 
     public string clientVersion => Application.version;
 
-    public string clientLocale => CultureInfo.CurrentCulture.Name.Replace('-', '_');
+    /// <summary>The player's locale ("de_DE"), from the system's settings: the build carries no culture data to ask.</summary>
+    public string clientLocale => Application.systemLocale;
 
-    /// <summary>Whether the player has accepted the consent; the profile's answer is remembered for the next start.</summary>
-    public Func<bool> consentGranted { get; set; } = DefaultConsent;
+    /// <summary>
+    /// Whether the player has accepted the consent: the profile in use decides, and its answer is remembered on the
+    /// device so the next start may ask for the remote configuration before it reads the profile.
+    /// </summary>
+    public Func<bool> consentGranted { get; set; }
 
     /// <summary>Events waiting to be sent, oldest first.</summary>
     public int pendingCount => m_outbox.Count;
@@ -74,7 +80,7 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
 
     /// <summary>The client of the build's settings, or null when no collect address is set.</summary>
     public static HttpAnalyticsClient? FromSettings() =>
-        AnalyticsSettings.collectUrl.Length == 0 ? null : new HttpAnalyticsClient(Application.persistentDataPath);
+        AnalyticsSettings.collectUrl.Length == 0 ? null : new HttpAnalyticsClient(Application.statePath);
 
     public void Start(AnalyticsServiceConfiguration configuration, string userID)
     {
@@ -207,22 +213,56 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
         }
     }
 
-    private static bool DefaultConsent()
+    private bool ProfileConsent()
     {
-        if (DevicePreferences.GetString(CONSENT_PREFS_KEY) == "1")
+        Profile profile = Profile.instance;
+        bool remembered = DevicePreferences.GetString(CONSENT_PREFS_KEY) == "1";
+        if (!profile.loaded)
         {
-            return true;
+            // Loading asks for the remote configuration before it reads the profile: the remembered answer lets it,
+            // but only for the profile that gave it, not a fresh or restored one in its place.
+            m_savedProfileConsent ??= remembered && SavedProfileConsents();
+            return m_savedProfileConsent.Value;
         }
 
-        if (!Profile.instance.player.consentGranted)
+        bool granted = profile.player.consentGranted;
+        if (granted != remembered)
         {
-            return false;
+            if (granted)
+            {
+                DevicePreferences.SetString(CONSENT_PREFS_KEY, "1");
+            }
+            else
+            {
+                DevicePreferences.DeleteKey(CONSENT_PREFS_KEY);
+            }
+
+            DevicePreferences.Save();
         }
 
-        // Loading asks for the remote configuration before the profile is read; remember the answer for it.
-        DevicePreferences.SetString(CONSENT_PREFS_KEY, "1");
-        DevicePreferences.Save();
-        return true;
+        return granted;
+    }
+
+    /// <summary>Whether the profile on disk (or the backup the game would restore it from) has accepted the consent.</summary>
+    private static bool SavedProfileConsents()
+    {
+        string path = Profile.GetPath(true);
+        foreach (string file in new[] { path, AtomicFile.BackupPath(path) })
+        {
+            try
+            {
+                if (File.Exists(file) && JsonTree.Parse(Profile.ReadText(file, true)) is JsonObject saved)
+                {
+                    return saved["player"]?["consentGranted"] is JsonValue value && value.GetValueKind() == JsonValueKind.True;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Not readable: the backup, then no consent.
+            }
+        }
+
+        return false;
     }
 
     private static JsonNode? ToNode(object? value) => value switch
@@ -453,38 +493,19 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
 
     private void ReadOutbox()
     {
-        try
-        {
-            var file = new FileInfo(m_outboxPath);
-            if (!file.Exists || file.Length > MAX_OUTBOX_BYTES)
-            {
-                return;
-            }
-
-            if (JsonNode.Parse(File.ReadAllText(m_outboxPath)) is not JsonObject saved)
-            {
-                return;
-            }
-
-            if (saved["dropped"] is JsonValue dropped && dropped.TryGetValue(out int count) && count > 0)
-            {
-                m_dropped = count;
-            }
-
-            if (saved["events"] is JsonArray events)
-            {
-                foreach (JsonNode? item in events)
-                {
-                    if (item is JsonObject record && m_outbox.Count < MAX_OUTBOX_EVENTS)
-                    {
-                        m_outbox.Add((JsonObject)record.DeepClone());
-                    }
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        if (!SideFile.TryRead(m_outboxPath, saved => (dropped: SideFile.Int(saved, "dropped") ?? 0, events: SideFile.Array(saved, "events")), out var outbox, MAX_OUTBOX_BYTES))
         {
             // An unreadable outbox costs its events, nothing more.
+            return;
+        }
+
+        m_dropped = Math.Max(0, outbox.dropped);
+        foreach (JsonNode? item in outbox.events ?? [])
+        {
+            if (item is JsonObject record && m_outbox.Count < MAX_OUTBOX_EVENTS)
+            {
+                m_outbox.Add((JsonObject)record.DeepClone());
+            }
         }
     }
 

@@ -17,23 +17,32 @@ public sealed class SegmentationManager : ManagerBase
 
     private bool m_subscribed;
 
+    // The store's delivery that the record last counted.
+    private static int s_countedDelivery = -1;
+
     public static SegmentationManager? instance => m_instance;
 
     public Segment GetSegment() => Segment.UNKNOWN;
 
-    /// <summary>The store's purchase-complete event, wired here by the store.</summary>
-    public static void HandlePurchaseComplete(bool success, IReadOnlyList<Payout>? payouts)
+    /// <summary>
+    /// Whether the purchase the store announces now is already in <see cref="ProfileSegmentation.totalPurchaseCount"/>:
+    /// the listeners of the announcement run in the order they subscribed, so one that counts on the total asks.
+    /// </summary>
+    public static bool countedCurrentPurchase => s_countedDelivery == StoreManager.deliveryNumber;
+
+    /// <summary>The store's purchase-complete event, wired here by the store; true when the purchase was counted.</summary>
+    public static bool HandlePurchaseComplete(bool success, IReadOnlyList<Payout>? payouts)
     {
         if (m_instance is not { initialized: true } || !success || payouts == null || payouts.Count == 0)
         {
-            return;
+            return false;
         }
 
         foreach (Payout payout in payouts)
         {
             if (string.Equals(payout.kind, "item", StringComparison.OrdinalIgnoreCase) && payout.subType == "vip")
             {
-                return;
+                return false;
             }
         }
 
@@ -41,6 +50,7 @@ public sealed class SegmentationManager : ManagerBase
         record.totalPurchaseCount++;
         record.lastPurchaseDate = DateTime.UtcNow;
         Profile.instance.Save(true);
+        return true;
     }
 
     /// <summary>The adverts' rewarded-video-shown event, wired here by the adverts.</summary>
@@ -71,7 +81,11 @@ public sealed class SegmentationManager : ManagerBase
         m_initialized = true;
     }
 
-    internal static void ResetForTests() => m_instance = null;
+    internal static void ResetForTests()
+    {
+        m_instance = null;
+        s_countedDelivery = -1;
+    }
 
     protected override void Awake() => m_instance ??= this;
 
@@ -97,7 +111,10 @@ public sealed class SegmentationManager : ManagerBase
             payouts[i] = new Payout(definitions![i].type.ToString(), definitions[i].subtype);
         }
 
-        HandlePurchaseComplete(success, payouts);
+        if (HandlePurchaseComplete(success, payouts))
+        {
+            s_countedDelivery = StoreManager.deliveryNumber;
+        }
     }
 
     protected override void OnDestroy()

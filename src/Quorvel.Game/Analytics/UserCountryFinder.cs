@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quorvel.Engine;
 
 namespace Quorvel.Game;
@@ -29,18 +28,11 @@ public sealed class UserCountryFinder : Component
     /// <summary>The lookup endpoint; empty leaves the lookup to answer with the stored country.</summary>
     public string url { get; set; } = AnalyticsSettings.countryUrl;
 
+    /// <summary>The territory of the player's locale ("DE" for de_DE), empty when it names none.</summary>
     public static string GetLocaleCountry()
     {
-        try
-        {
-            string name = CultureInfo.CurrentCulture.Name;
-            int dash = name.LastIndexOf('-');
-            return dash < 0 ? "" : new RegionInfo(name).TwoLetterISORegionName.ToUpperInvariant();
-        }
-        catch (ArgumentException)
-        {
-            return "";
-        }
+        string territory = LocaleFormat.Parse(Application.systemLocale).territory;
+        return territory.Length == 2 ? territory : "";
     }
 
     /// <summary>Asks for the country; false when no callback is given or a lookup is already running.</summary>

@@ -23,6 +23,9 @@ public sealed class Config
     private Dictionary<Type, IDictionary> m_typedValues = [];
     private Dictionary<Type, IDictionary> m_typedArrays = [];
 
+    // Keys whose latest number is not a whole one: their int readers are told once that it is not for them.
+    private HashSet<string> m_fractionalNumbers = [];
+
     private Config()
     {
         Reset();
@@ -71,6 +74,7 @@ public sealed class Config
         m_rawValues = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
         m_typedValues = CreateTypedMaps(arrays: false);
         m_typedArrays = CreateTypedMaps(arrays: true);
+        m_fractionalNumbers = new HashSet<string>(StringComparer.Ordinal);
         loaded = false;
     }
 
@@ -85,6 +89,11 @@ public sealed class Config
         if (typed.TryGetValue(key, out T? cached))
         {
             return cached;
+        }
+
+        if (typeof(T) == typeof(int) && m_fractionalNumbers.Remove(key))
+        {
+            Log.Warning($"[Config] '{key}' is set to {floats[key].ToString(CultureInfo.InvariantCulture)}, which is not a whole number; its whole-number readers keep their value");
         }
 
         if (!m_rawValues.TryGetValue(key, out JsonNode? raw) || !TryConvert(raw, out T value))
@@ -136,6 +145,29 @@ public sealed class Config
         }
 
         ((Dictionary<string, T>)map)[key] = value;
+
+        // A number serves readers of either kind: a whole number reads as a float, a float as an int only when exact.
+        if (typeof(T) == typeof(int))
+        {
+            floats[key] = (int)(object)value!;
+            m_fractionalNumbers.Remove(key);
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            float f = (float)(object)value!;
+            if (MathF.Floor(f) == f && f >= int.MinValue && f < int.MaxValue)
+            {
+                ints[key] = (int)f;
+                m_fractionalNumbers.Remove(key);
+            }
+            else
+            {
+                // An earlier whole number or a cached reading of the document must not outlive it.
+                ints.Remove(key);
+                m_fractionalNumbers.Add(key);
+            }
+        }
+
         return true;
     }
 
@@ -151,8 +183,10 @@ public sealed class Config
     }
 
     /// <summary>
-    /// Stores a value of any supported kind under its natural type (remote parameters arrive this way). A 64-bit
-    /// or unsigned integer outside the 32-bit range throws <see cref="OverflowException"/>.
+    /// Stores a value of any supported kind under its natural type (remote parameters arrive this way); a number
+    /// is read by float readers, and by int readers when it is whole. A value no reader can use (a number that is
+    /// not finite as a float, or a kind the store does not keep) is refused with a warning. A 64-bit or unsigned
+    /// integer outside the 32-bit range throws <see cref="OverflowException"/>.
     /// </summary>
     public bool Set(string key, object? value)
     {
@@ -167,8 +201,8 @@ public sealed class Config
             long l => SetValue(key, checked((int)l)),
             uint u => SetValue(key, checked((int)u)),
             ulong u => SetValue(key, checked((int)u)),
-            float f => SetValue(key, f),
-            double d => SetValue(key, (float)d),
+            float f => SetNumber(key, f),
+            double d => SetNumber(key, d),
             bool b => SetValue(key, b),
             string s => SetValue(key, s),
             Color c => SetValue(key, c),
@@ -182,8 +216,24 @@ public sealed class Config
             Color[] a => SetArray(key, a),
             Vector2[] a => SetArray(key, a),
             Vector3[] a => SetArray(key, a),
-            _ => false,
+            _ => Refuse(key, value == null ? "no value" : $"a value of type {value.GetType().Name}"),
         };
+    }
+
+    private Dictionary<string, int> ints => (Dictionary<string, int>)m_typedValues[typeof(int)];
+
+    private Dictionary<string, float> floats => (Dictionary<string, float>)m_typedValues[typeof(float)];
+
+    private bool SetNumber(string key, double value)
+    {
+        float f = (float)value;
+        return float.IsFinite(f) ? SetValue(key, f) : Refuse(key, value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static bool Refuse(string key, string what)
+    {
+        Log.Warning($"[Config] '{key}' is not set: {what} is not a setting any reader can use");
+        return false;
     }
 
     /// <summary>Every dotted key read from the document, in document order.</summary>
@@ -293,6 +343,12 @@ public sealed class Config
                 JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => node.ToJsonString(),
                 _ => null,
             };
+        }
+
+        // The compound forms are text; any other kind does not convert, so its reader keeps its default.
+        if (kind != JsonValueKind.String && (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Color)))
+        {
+            return null;
         }
 
         if (type == typeof(Vector2))

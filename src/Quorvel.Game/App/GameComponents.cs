@@ -31,6 +31,10 @@ internal static class GameComponents
         ComponentRegistry.Register<DoubleClickDetector>();
         ComponentRegistry.Register<FadeZoomAnimation>();
         ComponentRegistry.Register<Fader>();
+        ComponentRegistry.Register<GalleryHeader>();
+        ComponentRegistry.Register<GalleryManager>();
+        ComponentRegistry.Register<GalleryScreen>();
+        ComponentRegistry.Register<GalleryTile>();
         ComponentRegistry.Register<GameScreen>();
         ComponentRegistry.Register<GenericPopup>();
         ComponentRegistry.Register<HintButton>();
@@ -60,6 +64,8 @@ internal static class GameComponents
         ComponentRegistry.Register<Palette>();
         ComponentRegistry.Register<PaletteSlot>();
         ComponentRegistry.Register<PausePopup>();
+        ComponentRegistry.Register<PictureMessages>();
+        ComponentRegistry.Register<PicturePopup>();
         ComponentRegistry.Register<Piece>();
         ComponentRegistry.Register<PieceVisual>();
         ComponentRegistry.Register<PlayerFeedbackPopup>();
@@ -70,6 +76,7 @@ internal static class GameComponents
         ComponentRegistry.Register<PuzzleManager>();
         ComponentRegistry.Register<RateUsPopup>();
         ComponentRegistry.Register<RatingManager>();
+        ComponentRegistry.Register<RenamePicturePopup>();
         ComponentRegistry.Register<ResizeToLocators>();
         ComponentRegistry.Register<SandboxAdNetwork>();
         ComponentRegistry.Register<SandboxPurchaseDialog>();
@@ -90,6 +97,7 @@ internal static class GameComponents
         ComponentRegistry.Register<StorePopupElement>();
         ComponentRegistry.Register<StorePurchaseHandler>();
         ComponentRegistry.Register<StringManager>();
+        ComponentRegistry.Register<TextField>();
         ComponentRegistry.Register<TextHighlight>();
         ComponentRegistry.Register<TextWidthLimit>();
         ComponentRegistry.Register<Tile>();

@@ -466,7 +466,8 @@ public static class JSONUtils
 
     private static JsonNode Join(params ReadOnlySpan<string> parts) => JsonValue.Create(string.Join(',', parts));
 
-    private static string? Text(JsonNode? node) => node?.GetValue<string>();
+    // Only a string node has a text form: a number, a boolean or an array where text belongs reads as missing.
+    private static string? Text(JsonNode? node) => node is JsonValue value && value.TryGetValue(out string? text) ? text : null;
 
     /// <summary>The text of a string node; <paramref name="defaultValue"/> for a missing node or one of another kind.</summary>
     public static string StringOr(JsonNode? node, string defaultValue) =>

@@ -57,6 +57,9 @@ public sealed class AutoPlayer
     public const string ACCEPT_BUTTON = "ButtonAccept";
     public const string CONTINUE_BUTTON = "ContinueButton";
 
+    /// <summary>A picture of the player's own is played, not put away: its popup's default is to play it.</summary>
+    public const string PLAY_BUTTON = "PlayButton";
+
     /// <summary>How long a button is looked at before it is clicked.</summary>
     public const float READ_DURATION = 0.3f;
 
@@ -363,7 +366,8 @@ public sealed class AutoPlayer
                 return;
             }
 
-            Button? button = FindClickable(popup.element, CLOSE_BUTTON) ?? FindClickable(popup.element, CANCEL_BUTTON) ?? FindClickable(popup.element, CLAIM_BUTTON) ?? FindClickable(popup.element, DECLINE_BUTTON);
+            Button? button = (popups.currentPopupName == GalleryManager.PICTURE_POPUP ? FindClickable(popup.element, PLAY_BUTTON) : null)
+                ?? FindClickable(popup.element, CLOSE_BUTTON) ?? FindClickable(popup.element, CANCEL_BUTTON) ?? FindClickable(popup.element, CLAIM_BUTTON) ?? FindClickable(popup.element, DECLINE_BUTTON);
             if (button == null && !ReferenceEquals(m_warnedPopup, popup) && popup.displayState == Popup.DisplayState.SHOWING)
             {
                 m_warnedPopup = popup;
@@ -392,6 +396,18 @@ public sealed class AutoPlayer
             if (Look(choice, true) >= READ_DURATION)
             {
                 BeginClick(choice);
+            }
+
+            return;
+        }
+
+        // In the gallery, an own picture not yet won is played; with none left the gallery is left alone.
+        if (screen is GalleryScreen gallery)
+        {
+            Button? tile = gallery.boundTiles.FirstOrDefault(t => t.item is { kind: GalleryTile.Kind.OWN, won: false } && t.button != null && t.button.IsInteractable())?.button;
+            if (Look(tile, tile != null) >= READ_DURATION && tile != null)
+            {
+                BeginClick(tile);
             }
 
             return;

@@ -22,12 +22,19 @@ public sealed class GameScreen : MenuScreen
     }
 
     public const float FADE_IN_DURATION = 0.125f;
+
+    /// <summary>Back after longer than this away from a level, the player finds it paused with the pause popup open.</summary>
+    public const float AWAY_PAUSE_SECONDS = 3f;
     public const string LEVEL_FORMAT_ID = "gameScreenLevelFormat";
+
+    /// <summary>The screen parameter that plays a picture again from the gallery (a <see cref="FreePlay"/>).</summary>
+    public const string FREE_PLAY_PARAM = "freePlay";
 
     private static readonly string[] COME_BACK_GIFTS = ["comeBackGift", "comeBackGift7", "comeBackGift30", "comeBackGift60", "comeBackGift90"];
 
     private State m_state;
     private bool m_nextPicturePrepared = true;
+    private bool m_backFromAway;
     private float m_timer;
     private Level? m_level;
     private Tutorial? m_tutorial;
@@ -39,6 +46,7 @@ public sealed class GameScreen : MenuScreen
     private IncorrectSolutionWarning? m_incorrectSolutionWarning;
     private Element? m_bottomBar;
     private LevelCompletePanel? m_levelCompletePanel;
+    private FreePlay? m_pendingFreePlay;
 
     private readonly Level.VictoryEventHandler m_onVictory;
     private readonly Level.DefeatEventHandler m_onDefeat;
@@ -109,7 +117,8 @@ public sealed class GameScreen : MenuScreen
     {
         m_state = State.INITIAL;
         m_timer = 0f;
-        if (m_level?.tutorial != null && !Profile.instance.progress.moveMade)
+        m_pendingFreePlay = GetParam<FreePlay?>(param, FREE_PLAY_PARAM, null);
+        if (m_pendingFreePlay == null && m_level?.tutorial != null && !Profile.instance.progress.moveMade)
         {
             LoadTutorial();
         }
@@ -131,6 +140,11 @@ public sealed class GameScreen : MenuScreen
         Level.OnDefeat -= m_onDefeat;
         Tutorial.OnEnded -= m_onTutorialEnded;
         StringManager.OnLanguageChanged -= m_onLanguageChanged;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        m_backFromAway = !paused && Application.lastSecondsAway > AWAY_PAUSE_SECONDS;
     }
 
     protected override void OnButtonClicked(string name)
@@ -167,6 +181,13 @@ public sealed class GameScreen : MenuScreen
     protected override void Update()
     {
         m_timer += Time.unscaledDeltaTime;
+        // Back during the fade or the entrance into a level, the level waits for the player once play begins.
+        bool backFromAway = m_backFromAway && m_state == State.GAME_ON;
+        if (m_state is not (State.FADING_IN or State.LEVEL_ENTERING))
+        {
+            m_backFromAway = false;
+        }
+
         if (m_level == null)
         {
             return;
@@ -196,10 +217,10 @@ public sealed class GameScreen : MenuScreen
 
                 break;
             case State.GAME_ON:
-                UpdateGameOn();
+                UpdateGameOn(backFromAway);
                 break;
             case State.VICTORY_ANIMATION:
-                if (!m_nextPicturePrepared)
+                if (!m_nextPicturePrepared && m_level.freePlay == null)
                 {
                     PrepareNextPicture();
                 }
@@ -215,7 +236,11 @@ public sealed class GameScreen : MenuScreen
 
                 break;
             case State.LEVEL_EXITING:
-                if (!m_level.animating)
+                if (!m_level.animating && (m_level.freePlay != null || (m_levelCompletePanel != null && m_levelCompletePanel.openGallery)))
+                {
+                    ShowGallery();
+                }
+                else if (!m_level.animating)
                 {
                     m_level.Play(true, string.Empty, 0, 0f);
                     RefreshLevelText();
@@ -250,6 +275,11 @@ public sealed class GameScreen : MenuScreen
                 {
                     // Without a panel the next level follows at once.
                     Log.Warning("[GameScreen] There is no level-complete panel; going on to the next level");
+                    if (m_coinCounter != null)
+                    {
+                        m_coinCounter.autoUpdate = true;
+                    }
+
                     SetState(State.LEVEL_EXITING);
                 }
 
@@ -262,6 +292,21 @@ public sealed class GameScreen : MenuScreen
 
     private void StartFirstLevel()
     {
+        FreePlay? play = m_pendingFreePlay;
+        m_pendingFreePlay = null;
+        if (play != null)
+        {
+            m_level!.element.SetActive(true);
+            if (m_level.PlayFree(false, play))
+            {
+                RefreshLevelText();
+                SetState(State.FADING_IN);
+                return;
+            }
+
+            Log.Warning($"[GameScreen] The picture '{play.title}' could not be played; back to the level in progress");
+        }
+
         if (Profile.instance.progress.canResume)
         {
             m_level!.element.SetActive(true);
@@ -277,7 +322,7 @@ public sealed class GameScreen : MenuScreen
         SetState(State.FADING_IN);
     }
 
-    private void UpdateGameOn()
+    private void UpdateGameOn(bool backFromAway)
     {
         Level level = m_level!;
         if (!IsInputEnabled() || !level.element.activeSelf || PlayServices.fullScreenAdShowing || panelVisible)
@@ -285,7 +330,13 @@ public sealed class GameScreen : MenuScreen
             return;
         }
 
-        if (Input.GetKeyUp(KeyCode.Escape))
+        // The clock does not silently run on under a player who has just come back; a tutorial keeps its own pace.
+        if (backFromAway && m_tutorial == null && !level.paused)
+        {
+            Log.Info($"[GameScreen] Back after {Application.lastSecondsAway:0} s away; the level waits in the pause popup");
+            OnPauseButton();
+        }
+        else if (Input.GetKeyUp(KeyCode.Escape))
         {
             if (m_tutorial == null)
             {
@@ -295,6 +346,11 @@ public sealed class GameScreen : MenuScreen
             {
                 ShowQuitConfirmation();
             }
+        }
+        else if (GalleryManager.instance is { hasAdded: true } && !Input.GetMouseButton(0) && m_tutorial == null)
+        {
+            // A picture dropped during play: the level waits, saved, while the gallery shows it.
+            ShowGallery();
         }
         else if (PlayServices.HandleMandatoryUpdate())
         {
@@ -351,12 +407,29 @@ public sealed class GameScreen : MenuScreen
 
     private void OnPausePopupClosed(bool canceled, Dictionary<string, object?>? param)
     {
-        Unpause();
-        if (canceled || !GetParam(param, "restart", false) || m_level == null)
+        if (!canceled && GetParam(param, PausePopup.PICTURES_PARAM, false))
         {
+            ShowGallery();
             return;
         }
 
+        // A level won while the popup was open (its last piece dropped under it) goes on to its panel instead.
+        bool restart = !canceled && GetParam(param, "restart", false) && m_level != null
+            && m_state == State.GAME_ON && m_level.state == Level.State.GAME_ON;
+        if (!restart)
+        {
+            Unpause();
+            return;
+        }
+
+        if (m_level!.freePlay != null)
+        {
+            m_level.Restart();
+            RefreshLevelText();
+            return;
+        }
+
+        // The level stays paused until it restarts, which unpauses it: nothing of the old level runs meanwhile.
         if (PlayServices.CanShowInterstitial())
         {
             BusyOverlay.instance?.Show();
@@ -382,11 +455,11 @@ public sealed class GameScreen : MenuScreen
         }
         else if (Profile.instance.progress.savedGame != null)
         {
-            m_level.Restart();
+            m_level!.Restart();
         }
         else
         {
-            m_level.Play(false, string.Empty, 0, 0f);
+            m_level!.Play(false, string.Empty, 0, 0f);
         }
 
         RefreshLevelText();
@@ -403,8 +476,27 @@ public sealed class GameScreen : MenuScreen
             LoadTutorial();
         }
 
+        // Saved at once, like every other change of progress: a process that dies now starts the lesson again.
         Profile.instance.progress.Reset();
+        Profile.instance.Save(true, default);
         m_level?.Resume();
+    }
+
+    /// <summary>
+    /// Leaves play for the gallery. The level of the sequence was saved when it was paused or won and resumes
+    /// when the gallery hands back; a picture played from the gallery simply ends.
+    /// </summary>
+    private void ShowGallery()
+    {
+        if (ScreenManager.instance == null || !ScreenManager.instance.HasScreen(GalleryManager.SCREEN))
+        {
+            Log.Warning("[GameScreen] There is no gallery screen");
+            return;
+        }
+
+        m_level?.Save();
+        Unpause();
+        ScreenManager.instance.SetScreen(GalleryManager.SCREEN, resetNavigation: true);
     }
 
     // ---- level events -----------------------------------------------------------------------------------
@@ -417,6 +509,13 @@ public sealed class GameScreen : MenuScreen
         }
 
         DestroyTutorial();
+
+        // The win pays its coins at once; the counter shows the old total until the panel counts them in.
+        if (m_coinCounter != null)
+        {
+            m_coinCounter.autoUpdate = false;
+        }
+
         m_state = State.VICTORY_ANIMATION;
         m_timer = 0f;
         m_nextPicturePrepared = false;
@@ -556,7 +655,11 @@ public sealed class GameScreen : MenuScreen
 
     private void RefreshLevelText()
     {
-        if (m_levelText != null && m_level != null)
+        if (m_levelText != null && m_level?.freePlay is FreePlay play)
+        {
+            m_levelText.text = "<noparse>" + play.title + "</noparse>";
+        }
+        else if (m_levelText != null && m_level != null)
         {
             m_levelText.text = StringManager.instance?.FormatString(LEVEL_FORMAT_ID, m_level.index + 1) ?? (m_level.index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }

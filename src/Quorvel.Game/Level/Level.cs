@@ -85,6 +85,9 @@ public sealed class Level : Component
     private ShineEffect? m_shineEffect;
     private LevelStats m_stats = new();
     private bool m_resetting;
+    private bool m_heldForAdvert;
+    private bool m_moveMadeUnsaved;
+    private FreePlay? m_freePlay;
 
     public static event StartedEventHandler? OnStarted;
 
@@ -126,6 +129,9 @@ public sealed class Level : Component
 
     public float score => m_stats.score;
 
+    /// <summary>The coins the won level paid for the stars it reached; 0 until the level is won.</summary>
+    public int coinsAwarded { get; private set; }
+
     public LevelStats stats => m_stats;
 
     public int hintPrice => m_hints?.price ?? 0;
@@ -146,21 +152,27 @@ public sealed class Level : Component
 
     public ShineEffect? shineEffect => m_shineEffect;
 
+    /// <summary>The picture played again from the gallery, outside the level sequence; none while the sequence is played.</summary>
+    public FreePlay? freePlay => m_freePlay;
+
     /// <summary>The tutorial resource of the profile's current level, when tutorials are on and the level has one.</summary>
     public string? tutorial =>
-        Config.instance.GetValue(TUTORIALS_ENABLED_KEY, false) && TUTORIAL_PATHS.TryGetValue(Profile.instance.progress.level, out string? path)
+        m_freePlay == null && Config.instance.GetValue(TUTORIALS_ENABLED_KEY, false) && TUTORIAL_PATHS.TryGetValue(Profile.instance.progress.level, out string? path)
             ? path
             : null;
 
-    /// <summary>Pausing stops everything that runs on game time, the countdown included.</summary>
+    /// <summary>
+    /// Pausing stops everything that runs on game time, the countdown included. A full-screen advert holds the
+    /// level paused while it shows, whatever is set here meanwhile.
+    /// </summary>
     public bool paused
     {
         get => m_paused;
         set
         {
-            m_paused = value;
-            Time.timeScale = value ? 0f : 1f;
-            OnPaused?.Invoke(this);
+            // Whoever sets it now owns the pause: an advert that closes later does not lift it.
+            m_heldForAdvert = false;
+            SetPaused(value);
         }
     }
 
@@ -197,6 +209,11 @@ public sealed class Level : Component
     {
         Piece.OnPlaced -= OnPiecePlaced;
         Piece.OnRemoved -= OnPieceRemoved;
+        if (m_heldForAdvert)
+        {
+            m_heldForAdvert = false;
+            SetPaused(false);
+        }
     }
 
     protected override void OnApplicationPause(bool pause)
@@ -215,6 +232,7 @@ public sealed class Level : Component
     /// </summary>
     public void Play(bool hidden, string? worldID, int puzzleIndex, float timePerPiece)
     {
+        m_freePlay = null;
         index = Profile.instance.progress.level;
         PuzzleManager? puzzles = PuzzleManager.instance;
         bool loaded;
@@ -241,6 +259,7 @@ public sealed class Level : Component
         paused = false;
         canSave = true;
         m_stats.Reset();
+        coinsAwarded = 0;
 
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
@@ -249,6 +268,60 @@ public sealed class Level : Component
         Profile.instance.Save(true, default);
 
         SetState(hidden ? State.HIDDEN : State.GAME_ON);
+    }
+
+    /// <summary>
+    /// Plays a picture again outside the level sequence: the board, tray, hints and time of a level of its
+    /// difficulty, but nothing of it goes into the profile's progress, so the level in progress waits as it
+    /// was. False, with nothing changed, when its puzzle cannot be loaded.
+    /// </summary>
+    public bool PlayFree(bool hidden, FreePlay play)
+    {
+        ArgumentNullException.ThrowIfNull(play);
+        if (!LoadFreePlayPuzzle(play))
+        {
+            return false;
+        }
+
+        m_freePlay = play;
+        index = Profile.instance.progress.level;
+        LoadPuzzle(hidden);
+        float timePerPiece = LevelManager.instance?.GetTimePerPiece(play.difficulty) ?? LevelProperties.DEFAULT_TIME_PER_PIECE;
+        duration = Utils.RoundToNearest(Config.instance.GetValue(TIME_FACTOR_KEY, 1f) * timePerPiece * m_pieces.Length, 10f);
+        timeRemaining = duration;
+        paused = false;
+        canSave = false;
+        coinsAwarded = 0;
+        m_stats.Reset();
+        SetState(hidden ? State.HIDDEN : State.GAME_ON);
+        if (!hidden)
+        {
+            OnStarted?.Invoke(this);
+        }
+
+        return true;
+    }
+
+    private static bool LoadFreePlayPuzzle(FreePlay play)
+    {
+        PuzzleManager? puzzles = PuzzleManager.instance;
+        if (puzzles == null)
+        {
+            return false;
+        }
+
+        if (play.ownID == null)
+        {
+            return puzzles.Load(play.worldID, play.puzzleIndex);
+        }
+
+        if (GalleryManager.instance?.LoadOwn(play.ownID) is not var (puzzle, image))
+        {
+            return false;
+        }
+
+        var world = new WorldProperties { id = OwnPictures.WORLD_ID, difficulty = play.difficulty, puzzleCount = 1 };
+        return puzzles.LoadDocument(world, 0, puzzle, image);
     }
 
     private void LoadPuzzle(bool hidden)
@@ -281,6 +354,7 @@ public sealed class Level : Component
         }
 
         m_animatingPieces = [];
+        m_moveMadeUnsaved = false;
         m_hints!.Load(m_board, m_pieces, m_palette, m_hintMaterial, puzzle, tutorial != null);
         m_shineEffect?.Stop();
         FollowBoardSpace();
@@ -298,6 +372,7 @@ public sealed class Level : Component
     /// <summary>Continues the level saved in the profile, or starts a new one when there is none or it cannot be restored.</summary>
     public void Resume()
     {
+        m_freePlay = null;
         ProfileProgress progress = Profile.instance.progress;
         if (!progress.canResume || progress.savedGame == null)
         {
@@ -308,6 +383,7 @@ public sealed class Level : Component
         try
         {
             Deserialize(progress.savedGame);
+            coinsAwarded = 0;
             if (progress.level > 0)
             {
                 m_stats.resumes++;
@@ -331,6 +407,12 @@ public sealed class Level : Component
     /// <summary>Plays the saved level's puzzle again from the start, with its full time.</summary>
     public void Restart()
     {
+        if (m_freePlay != null)
+        {
+            RestartFree(m_freePlay);
+            return;
+        }
+
         JsonObject? saved = Profile.instance.progress.savedGame as JsonObject;
         string worldID;
         int puzzleIndex;
@@ -364,6 +446,7 @@ public sealed class Level : Component
         timeRemaining = duration;
         paused = false;
         m_stats.Reset();
+        coinsAwarded = 0;
 
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
@@ -372,6 +455,24 @@ public sealed class Level : Component
         Profile.instance.Save(true, default);
 
         ReportLevelStarted();
+        OnStarted?.Invoke(this);
+        SetState(State.GAME_ON);
+    }
+
+    // The same picture again from the start with its full time; the puzzle is read anew, as a restart does.
+    private void RestartFree(FreePlay play)
+    {
+        if (!LoadFreePlayPuzzle(play))
+        {
+            Log.Warning($"Could not restart the picture '{play.title}'; it can no longer be loaded");
+            SetState(State.DONE);
+            return;
+        }
+
+        LoadPuzzle(false);
+        timeRemaining = duration;
+        paused = false;
+        m_stats.Reset();
         OnStarted?.Invoke(this);
         SetState(State.GAME_ON);
     }
@@ -428,6 +529,12 @@ public sealed class Level : Component
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
         progress.canResume = true;
+        if (m_moveMadeUnsaved)
+        {
+            progress.moveMade = true;
+            m_moveMadeUnsaved = false;
+        }
+
         Profile.instance.Save(true, default);
     }
 
@@ -675,20 +782,64 @@ public sealed class Level : Component
     {
         m_animatingPieces = [.. m_pieces];
         Utils.Shuffle(m_animatingPieces);
-        LevelScoring.Score(m_stats, timeRemaining, duration);
+        float rating = LevelScoring.GetScore(timeRemaining, duration);
+        GalleryManager? gallery = GalleryManager.instance;
+        if (m_freePlay != null)
+        {
+            // A replay pays only what this picture's best win so far has not paid; the sequence stays where it is.
+            // The coins are saved before the gallery keeps the win, so a crash between the two never loses them.
+            LevelScoring.Award(m_stats, rating);
+            coinsAwarded = gallery?.CoinsForWin(m_freePlay.starsKey, m_stats.starsAwarded) ?? 0;
+            Profile.instance.player.coins += coinsAwarded;
+            if (coinsAwarded > 0)
+            {
+                Profile.instance.Save(true, default);
+                LevelScoring.ReportCoinsReceived(coinsAwarded);
+            }
+
+            gallery?.RecordWin(m_freePlay.starsKey, m_stats.starsAwarded);
+            return;
+        }
+
+        Award(rating);
+        PuzzleManager? puzzles = PuzzleManager.instance;
+        if (puzzles != null && puzzles.puzzleIndex >= 0)
+        {
+            gallery?.RecordWin(GalleryRecords.ShippedKey(puzzles.worldID, puzzles.puzzleIndex), m_stats.starsAwarded);
+        }
+
         ReportLevelEnded("victory");
 
-        // The next level is set up before any animation, so quitting now starts it on return.
+        // The next level is set up before any animation, so quitting now starts it on return; the coins it
+        // earned go into the same save, so no moment holds the one without the other.
         ProfileProgress progress = Profile.instance.progress;
         progress.level++;
         progress.savedGame = null;
         progress.canResume = false;
         progress.moveMade = false;
         Profile.instance.Save(true, default);
+        if (coinsAwarded > 0)
+        {
+            LevelScoring.ReportCoinsReceived(coinsAwarded);
+        }
+    }
+
+    /// <summary>Rates the won level and adds the coins of the stars it reached to the player's; the caller saves.</summary>
+    internal void Award(float rating)
+    {
+        coinsAwarded = LevelScoring.Award(m_stats, rating);
+        Profile.instance.player.coins += coinsAwarded;
     }
 
     private void EnterDefeat()
     {
+        if (m_freePlay != null)
+        {
+            SoundEffectManager.instance?.Play("defeat");
+            OnDefeat?.Invoke(this);
+            return;
+        }
+
         // The lost level stays saved for a restart, but a later start plays a new puzzle.
         ProfileProgress progress = Profile.instance.progress;
         progress.savedGame = Serialize();
@@ -701,6 +852,7 @@ public sealed class Level : Component
 
     protected override void Update()
     {
+        HoldForAdverts();
         m_timer += Time.deltaTime;
         switch (m_state)
         {
@@ -767,6 +919,30 @@ public sealed class Level : Component
         }
     }
 
+    private void SetPaused(bool value)
+    {
+        m_paused = value;
+        Time.timeScale = value ? 0f : 1f;
+        OnPaused?.Invoke(this);
+    }
+
+    // A phone suspends the game under a full-screen advert; the window does not, so the level stands still by
+    // itself while one shows (whoever asked for it) and goes on once it has closed.
+    private void HoldForAdverts()
+    {
+        bool advert = PlayServices.fullScreenAdShowing;
+        if (advert && !m_paused)
+        {
+            SetPaused(true);
+            m_heldForAdvert = true;
+        }
+        else if (!advert && m_heldForAdvert)
+        {
+            m_heldForAdvert = false;
+            SetPaused(false);
+        }
+    }
+
     private bool BoardOrPaletteMoving() =>
         (m_board != null && m_board.animating) || (m_palette != null && m_palette.state is Palette.State.ENTERING or Palette.State.EXITING);
 
@@ -790,7 +966,18 @@ public sealed class Level : Component
             return;
         }
 
-        Profile.instance.progress.moveMade = true;
+        // While the level is not saved (a lesson runs) the profile keeps its level as it was, so it must not
+        // claim a move either: any other save would write it, and the next start would skip the lesson.
+        // Free play is never saved and never claims one.
+        if (canSave)
+        {
+            Profile.instance.progress.moveMade = true;
+        }
+        else if (m_freePlay == null)
+        {
+            m_moveMadeUnsaved = true;
+        }
+
         m_stats.moves++;
         if (IsSolved())
         {
@@ -835,8 +1022,14 @@ public sealed class Level : Component
         parameters["levelSize"] = m_pieces.Length;
     }
 
+    // Free play is not a level of the sequence: the level funnel does not count it.
     private void ReportLevelStarted()
     {
+        if (m_freePlay != null)
+        {
+            return;
+        }
+
         var parameters = new Dictionary<string, object>();
         AddPuzzleParameters(parameters);
         parameters["rewardedVideosWatched"] = Profile.instance.segmentation.rewardedVideosWatched;
@@ -845,6 +1038,11 @@ public sealed class Level : Component
 
     private void ReportLevelEnded(string result)
     {
+        if (m_freePlay != null)
+        {
+            return;
+        }
+
         var parameters = new Dictionary<string, object> { ["levelResult"] = result };
         AddPuzzleParameters(parameters);
         parameters["levelTimeUps"] = m_stats.revives;

@@ -67,8 +67,6 @@ public sealed class LevelCompletePanel : Component
     private const string STAR_SOUND = "levelCompleteStar";
     private const string REWARDS_SOUND = "levelCompleteRewards";
     private const string MULTIPLY_SOUND = "hint";
-    private const string TRANSACTION_EVENT = "transaction";
-    private const string TRANSACTION_NAME = "levelComplete";
 
     private static readonly string[] s_thresholdKeys = StarKeys(LevelScoring.SCORE_THRESHOLD_KEY_FORMAT);
     private static readonly string[] s_coinKeys = StarKeys(LevelScoring.COINS_KEY_FORMAT);
@@ -98,6 +96,8 @@ public sealed class LevelCompletePanel : Component
     private readonly Star[] m_stars = new Star[MAX_STARS];
     private CoinCounter? m_coinCounter;
     private LevelTimer? m_levelTimer;
+    private Button? m_pictureButton;
+    private RawImage? m_picture;
 
     private AnimationEventDispatcher? m_scoreContainerEvents;
     private float m_waitLimit;
@@ -129,6 +129,9 @@ public sealed class LevelCompletePanel : Component
     public int coinsAwarded => m_coinsAwarded;
 
     public IReadOnlyList<Star> stars => m_stars;
+
+    /// <summary>The player closed the panel through the solved picture: the gallery follows instead of the next level.</summary>
+    public bool openGallery { get; private set; }
 
     /// <summary>Binds the parts of the panel, wires its buttons and hides it; once, from the game screen.</summary>
     public void Init(Level level, LevelTimer levelTimer, CoinCounter coinCounter, Action closeCallback)
@@ -180,6 +183,11 @@ public sealed class LevelCompletePanel : Component
         SetListener(m_continueButton, m_onContinue);
         SetListener(m_claimButton, m_onClaim);
 
+        // The solved picture leads to the gallery; a panel without it simply goes on to the next level.
+        m_pictureButton = Utils.FindTransform(element, "PictureButton")?.GetComponent<Button>();
+        m_picture = Utils.FindTransform(element, "Picture")?.GetComponent<RawImage>();
+        SetListener(m_pictureButton, OpenGallery);
+
         for (int i = 0; i < MAX_STARS; i++)
         {
             var star = new Star { container = Child(string.Format(CultureInfo.InvariantCulture, "Star{0}", i + 1)) };
@@ -192,7 +200,10 @@ public sealed class LevelCompletePanel : Component
         SetState(State.HIDDEN);
     }
 
-    /// <summary>Starts the panel for the level just won: pays its coins at once, then plays the panel through.</summary>
+    /// <summary>
+    /// Starts the panel for the level just won and plays it through. The level paid its coins in the save that
+    /// moved the profile on; the panel shows them, and only a watched video pays more here.
+    /// </summary>
     public void Show()
     {
         if (!m_initialized)
@@ -214,10 +225,9 @@ public sealed class LevelCompletePanel : Component
         }
 
         Utils.SetAlpha(m_progressGlow, 0f);
-        m_coinsAwarded = 0;
+        m_coinsAwarded = m_level != null ? m_level.coinsAwarded : 0;
         m_claiming = false;
 
-        float score = m_level != null ? m_level.stats.score : 0f;
         Config config = Config.instance;
         for (int i = 0; i < MAX_STARS; i++)
         {
@@ -230,30 +240,51 @@ public sealed class LevelCompletePanel : Component
                 star.container.anchoredPosition = new Vector2((m_progressBarWidth * star.score) - (m_progressBarWidth / 2f), position.Y);
             }
 
-            if (star.score <= score)
-            {
-                m_coinsAwarded = star.coins;
-            }
-
             star.empty?.SetActive(true);
             star.full?.SetActive(false);
         }
 
         SetText(m_coinRewardText, m_coinsAwarded.ToString(CultureInfo.InvariantCulture));
+        ShowPicture();
 
+        // The counter keeps the old total until the panel counts the coins in.
         if (m_coinCounter != null)
         {
             m_coinCounter.autoUpdate = false;
         }
 
-        Profile.instance.player.coins += m_coinsAwarded;
-        Profile.instance.Save(true, default);
-        if (m_coinsAwarded > 0)
+        SetState(State.FADING_IN);
+    }
+
+    /// <summary>Closes the panel towards the gallery; as Continue, only while the panel waits for the player.</summary>
+    public void OpenGallery()
+    {
+        if (m_state != State.WAITING_FOR_INPUT || m_claiming)
         {
-            ReportCoinsReceived(m_coinsAwarded);
+            return;
         }
 
-        SetState(State.FADING_IN);
+        openGallery = true;
+        Continue();
+    }
+
+    // The picture just solved, its centre square, on the button that leads to the gallery.
+    private void ShowPicture()
+    {
+        openGallery = false;
+        Texture2D? image = PuzzleManager.instance?.image;
+        if (m_picture == null || image == null || image.width < 1 || image.height < 1)
+        {
+            m_pictureButton?.element.SetActive(false);
+            return;
+        }
+
+        float side = Math.Min(image.width, image.height);
+        float w = side / image.width;
+        float h = side / image.height;
+        m_picture.texture = image;
+        m_picture.uvRect = new Rect((1f - w) / 2f, (1f - h) / 2f, w, h);
+        m_pictureButton?.element.SetActive(GalleryManager.instance != null);
     }
 
     /// <summary>Closes the panel; only while it waits for the player, and never while a video is on.</summary>
@@ -626,9 +657,15 @@ public sealed class LevelCompletePanel : Component
             return;
         }
 
-        Profile.instance.player.coins += LevelScoring.GetMultiplierBonus(m_coinsAwarded);
+        // The report says what was paid, so the collector's coin economy adds up.
+        int bonus = LevelScoring.GetMultiplierBonus(m_coinsAwarded);
+        Profile.instance.player.coins += bonus;
         Profile.instance.Save(true, default);
-        ReportCoinsReceived(m_coinsAwarded);
+        if (bonus > 0)
+        {
+            LevelScoring.ReportCoinsReceived(bonus);
+        }
+
         SetState(State.REWARDS_MULTIPLYING_PRE_DELAY);
     }
 
@@ -664,17 +701,6 @@ public sealed class LevelCompletePanel : Component
             m_claimButton.interactable = interactable;
         }
     }
-
-    private static void ReportCoinsReceived(int amount) =>
-        AnalyticsManager.ReportTransaction(
-            TRANSACTION_EVENT,
-            "",
-            "",
-            0,
-            "currency",
-            "coins",
-            amount,
-            new Dictionary<string, object> { ["transactionName"] = TRANSACTION_NAME, ["transactionType"] = "REWARD" });
 
     // ---- waiting for animations --------------------------------------------------------------------------
 

@@ -13,6 +13,9 @@ public static class LevelScoring
     public const string MULTIPLIER_KEY = "game.levelCompleteRewards.rewardedVideoMultiplier";
     public const string MULTIPLIER_MINIMUM_LEVEL_KEY = "ads.rewardedVideo.minimumLevel";
 
+    private const string TRANSACTION_EVENT = "transaction";
+    private const string TRANSACTION_NAME = "levelComplete";
+
     private const string STAR1_THRESHOLD_KEY = "game.levelCompleteRewards.star1.scoreThreshold";
     private const string STAR2_THRESHOLD_KEY = "game.levelCompleteRewards.star2.scoreThreshold";
     private const string STAR3_THRESHOLD_KEY = "game.levelCompleteRewards.star3.scoreThreshold";
@@ -48,12 +51,19 @@ public static class LevelScoring
         return score >= config.GetValue(STAR1_THRESHOLD_KEY, 0f) / 100f ? 1 : 0;
     }
 
-    /// <summary>Writes the score and the stars of a won level into its statistics.</summary>
-    public static void Score(LevelStats stats, float timeRemaining, float duration)
+    /// <summary>
+    /// Rates a won level: its score and stars go into its statistics, and the coins of the highest star reached
+    /// come back. The rating is the level's score; a way of playing that rates levels otherwise passes its own.
+    /// </summary>
+    public static int Award(LevelStats stats, float rating)
     {
-        stats.score = GetScore(timeRemaining, duration);
-        stats.starsAwarded = GetStars(stats.score);
+        stats.score = rating;
+        stats.starsAwarded = GetStars(rating);
+        return GetCoins(rating);
     }
+
+    /// <summary>Rates a won level by the share of its time left; gives the coins of the stars reached.</summary>
+    public static int Score(LevelStats stats, float timeRemaining, float duration) => Award(stats, GetScore(timeRemaining, duration));
 
     /// <summary>The coins of the highest star the score reaches (not a sum); 0 when it reaches none.</summary>
     public static int GetCoins(float score)
@@ -73,6 +83,10 @@ public static class LevelScoring
         return award;
     }
 
+    /// <summary>The coins a number of stars pays: those of its star (1 to 3), 0 for none.</summary>
+    public static int GetCoinsForStars(int stars) =>
+        stars is >= 1 and <= 3 ? Config.instance.GetValue(string.Format(CultureInfo.InvariantCulture, COINS_KEY_FORMAT, stars), 0) : 0;
+
     /// <summary>The rewarded-video total multiplier of the level's coins (0 when none is configured).</summary>
     public static int multiplier => Config.instance.GetValue(MULTIPLIER_KEY, 0);
 
@@ -85,6 +99,18 @@ public static class LevelScoring
 
     /// <summary>The coins a watched video adds on top of the award, so the level pays award × multiplier in all.</summary>
     public static int GetMultiplierBonus(int award) => award * (multiplier - 1);
+
+    /// <summary>Reports coins a won level paid, for its stars or on top for a watched video.</summary>
+    public static void ReportCoinsReceived(int amount) =>
+        AnalyticsManager.ReportTransaction(
+            TRANSACTION_EVENT,
+            "",
+            "",
+            0,
+            "currency",
+            "coins",
+            amount,
+            new Dictionary<string, object> { ["transactionName"] = TRANSACTION_NAME, ["transactionType"] = "REWARD" });
 
     /// <summary>The score as reports and displays use it: clamped to 0…1, in percent, halves rounded to even.</summary>
     public static int GetScorePercent(float score)

@@ -9,6 +9,9 @@ namespace Quorvel.Game;
 public sealed class PausePopup : Popup
 {
     public const string RESTART_PARAM = "restart";
+
+    /// <summary>Closing with this set leaves play for the gallery.</summary>
+    public const string PICTURES_PARAM = "pictures";
     public const string SETTINGS_POPUP = "settings";
 
     public const string RESUME_BUTTON = "ResumeButton";
@@ -16,6 +19,7 @@ public sealed class PausePopup : Popup
     public const string SETTINGS_BUTTON = "SettingsButton";
     public const string CROSS_PROMOTION_BUTTON = "CrossPromotionButton";
     public const string CLOSE_BUTTON = "CloseButton";
+    public const string PICTURES_BUTTON = "PicturesButton";
 
     private Element? m_layout0;
     private Element? m_layout1;
@@ -32,11 +36,16 @@ public sealed class PausePopup : Popup
 
         // Settings open a popup of their own; until its template ships, the button would do nothing, so it hides.
         bool settings = PopupManager.instance != null && PopupManager.instance.HasTemplate(SETTINGS_POPUP);
+        bool pictures = ScreenManager.instance != null && ScreenManager.instance.HasScreen(GalleryManager.SCREEN);
         foreach (Button button in GetComponentsInChildren<Button>(includeInactive: true))
         {
             if (button.name == SETTINGS_BUTTON)
             {
                 button.element.SetActive(settings);
+            }
+            else if (button.name == PICTURES_BUTTON)
+            {
+                button.element.SetActive(pictures);
             }
         }
     }
@@ -65,6 +74,9 @@ public sealed class PausePopup : Popup
                 break;
             case RESTART_BUTTON:
                 Close(false, RESTART_PARAM, true);
+                break;
+            case PICTURES_BUTTON:
+                Close(false, PICTURES_PARAM, true);
                 break;
             case SETTINGS_BUTTON:
                 PopupManager.instance?.Show(SETTINGS_POPUP, null, resetNavigation: false);

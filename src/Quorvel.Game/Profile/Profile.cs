@@ -83,6 +83,9 @@ public sealed class Profile
 
     public ProfileRating rating => m_rating;
 
+    /// <summary>Whether this run has read the profile from its file yet; until then the sections hold their defaults.</summary>
+    public bool loaded { get; private set; }
+
     /// <summary>The file of the chosen form in the data folder.</summary>
     public static string GetPath(bool encrypted) => GetPath(Application.persistentDataPath, encrypted);
 
@@ -95,11 +98,17 @@ public sealed class Profile
     /// </summary>
     public void Load(bool encrypted)
     {
+        LoadFile(encrypted);
+        loaded = true;
+    }
+
+    private void LoadFile(bool encrypted)
+    {
         string path = GetPath(encrypted);
         if (m_writeBehind == null)
         {
             // A queued write owns the temporary file while it runs.
-            ProfileFile.RemoveStaleTemp(path);
+            AtomicFile.RemoveStaleTemp(path);
         }
 
         if (!File.Exists(path) && m_writeBehind?.Latest(path) == null)
@@ -115,13 +124,13 @@ public sealed class Profile
         }
 
         Log.Warning($"Could not load profile: {error}");
-        string? aside = ProfileFile.SetAside(path);
+        string? aside = AtomicFile.SetAside(path);
         if (aside != null)
         {
             Log.Warning($"The unreadable profile is kept as '{aside}'");
         }
 
-        string backup = ProfileFile.BackupPath(path);
+        string backup = AtomicFile.BackupPath(path);
         if (File.Exists(backup))
         {
             if (TryLoadFrom(backup, encrypted, out string? backupError))
@@ -133,7 +142,7 @@ public sealed class Profile
             }
 
             Log.Warning($"Could not load profile backup: {backupError}");
-            ProfileFile.SetAside(backup);
+            AtomicFile.SetAside(backup);
         }
 
         OnPostLoad?.Invoke(false);
@@ -156,7 +165,7 @@ public sealed class Profile
                 return;
             }
 
-            ProfileFile.Write(path, data);
+            AtomicFile.Write(path, data);
             OnPostSave?.Invoke(true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -286,7 +295,7 @@ public sealed class Profile
         OnPreLoad = null;
         OnPostLoad = null;
         ProfilePlayer.ClearEventHandlers();
-        ProfileFile.stepHook = null;
+        AtomicFile.stepHook = null;
     }
 
     private bool TryLoadFrom(string path, bool encrypted, out string? error)

@@ -1,3 +1,5 @@
+using Quorvel.Engine;
+
 namespace Quorvel.Game;
 
 /// <summary>Prints the profile of a data folder as the game would load it, for support and for tests; it only reads.</summary>
@@ -32,7 +34,7 @@ public static class ProfileDump
         }
 
         // The game restores an unreadable profile from the backup of the save before, so that is what it would load.
-        string backup = ProfileFile.BackupPath(path);
+        string backup = AtomicFile.BackupPath(path);
         if (File.Exists(backup) && TryRead(backup, encrypted, output, error))
         {
             error.WriteLine($"The game would restore the profile from its backup '{backup}'");

@@ -115,12 +115,49 @@ internal readonly struct ProfileReader(JsonNode? data, string path)
         }
     }
 
+    /// <summary>A list of texts; a missing key is an empty list, and an entry that is no text is left out with a warning.</summary>
+    public List<string> Strings(string key)
+    {
+        var texts = new List<string>();
+        JsonNode? node = this[key];
+        if (node == null)
+        {
+            return texts;
+        }
+
+        if (node is not JsonArray list)
+        {
+            Warn(key, $"is a {node.GetValueKind()}, not a list; it reads as empty");
+            return texts;
+        }
+
+        foreach (JsonNode? item in list)
+        {
+            if (item?.GetValueKind() == JsonValueKind.String)
+            {
+                texts.Add(item.GetValue<string>());
+            }
+            else
+            {
+                Warn(key, $"holds {item?.ToJsonString() ?? "null"}, which is not text; it is left out");
+            }
+        }
+
+        return texts;
+    }
+
     /// <summary>A date of 14 digits; a missing, empty or malformed one reads as <paramref name="defaultValue"/>.</summary>
     public DateTime Date(string key, DateTime defaultValue)
     {
         JsonNode? node = this[key];
         try
         {
+            // A date is text: any other kind is as malformed as text of another pattern.
+            if (node != null && node.GetValueKind() != JsonValueKind.String)
+            {
+                throw new FormatException("not text");
+            }
+
             return JSONUtils.DecodeDate(node, defaultValue);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException)

@@ -1,3 +1,5 @@
+using Quorvel.Engine;
+
 namespace Quorvel.Game;
 
 /// <summary>
@@ -65,7 +67,7 @@ internal sealed class ProfileWriteBehind
         Exception? failure = null;
         try
         {
-            ProfileFile.Write(path, data);
+            AtomicFile.Write(path, data);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -53,6 +53,20 @@ public sealed class LevelManager : ManagerBase
         OnLoaded?.Invoke();
     }
 
+    /// <summary>The seconds per piece of the first level of a difficulty in the sequence; the default when none has it.</summary>
+    public float GetTimePerPiece(int difficulty)
+    {
+        foreach (LevelProperties level in levels)
+        {
+            if (level.difficulty == difficulty)
+            {
+                return level.timePerPiece;
+            }
+        }
+
+        return LevelProperties.DEFAULT_TIME_PER_PIECE;
+    }
+
     /// <summary>Replaces the sequence with the node's "levels" array when every entry reads; otherwise keeps it.</summary>
     public void Load(JsonNode? node)
     {

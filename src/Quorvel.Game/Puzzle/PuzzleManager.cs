@@ -25,6 +25,10 @@ public sealed class PuzzleManager : ManagerBase
     private int m_puzzleIndex = -1;
     private PuzzleProperties? m_puzzleProperties;
     private Texture2D? m_image;
+
+    // The picture of a puzzle that is no longer current but may still be drawn: the level keeps its board when a
+    // load fails, so the picture is released only once another load has succeeded.
+    private Texture2D? m_retiredImage;
     private PictureDecodeAhead? m_ahead;
     private (int difficulty, string worldID, int index, string fromWorld)? m_reserved;
 
@@ -113,7 +117,7 @@ public sealed class PuzzleManager : ManagerBase
             return Fail(target, -1, "the world has no puzzles");
         }
 
-        Release();
+        Retire();
         m_worldID = target.id;
         m_world = target;
         m_puzzleIndex = Math.Clamp(puzzleIndex, 0, target.puzzleCount - 1);
@@ -159,6 +163,32 @@ public sealed class PuzzleManager : ManagerBase
 
         m_puzzleProperties = puzzle;
         m_image = TakeDecodedAhead(puzzle.image.path) ?? bundles.LoadImage(puzzle.image.path);
+        ReleaseRetired();
+        return true;
+    }
+
+    /// <summary>
+    /// Makes a puzzle that lives outside the bundles current (one of the player's own pictures), under a world
+    /// of its own that the catalogue does not list.
+    /// </summary>
+    public bool LoadDocument(WorldProperties world, int puzzleIndex, PuzzleProperties puzzle, Texture2D? image)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(puzzle);
+        CancelDecodeAhead();
+        Retire();
+        if (puzzle.board == null || puzzle.image == null)
+        {
+            image?.Release();
+            return Fail(world, puzzleIndex, "the document has no board or image record");
+        }
+
+        m_worldID = world.id;
+        m_world = world;
+        m_puzzleIndex = puzzleIndex;
+        m_puzzleProperties = puzzle;
+        m_image = image;
+        ReleaseRetired();
         return true;
     }
 
@@ -317,6 +347,7 @@ public sealed class PuzzleManager : ManagerBase
         CancelDecodeAhead();
         m_reserved = null;
         Clear();
+        ReleaseRetired();
         if (s_instance == this)
         {
             s_instance = null;
@@ -365,17 +396,37 @@ public sealed class PuzzleManager : ManagerBase
         return false;
     }
 
-    // The picture's GPU copy goes with the puzzle; nothing draws it once the next puzzle is current.
-    private void Release()
+    // The puzzle stops being current; its picture waits for the next successful load to be released.
+    private void Retire()
     {
-        m_image?.Release();
+        if (m_image != null)
+        {
+            if (m_retiredImage != null && m_retiredImage != m_image)
+            {
+                m_retiredImage.Release();
+            }
+
+            m_retiredImage = m_image;
+        }
+
         m_image = null;
         m_puzzleProperties = null;
     }
 
+    // Nothing draws the retired picture once the level has the new puzzle's.
+    private void ReleaseRetired()
+    {
+        if (m_retiredImage != null && m_retiredImage != m_image)
+        {
+            m_retiredImage.Release();
+        }
+
+        m_retiredImage = null;
+    }
+
     private void Clear()
     {
-        Release();
+        Retire();
         m_puzzleIndex = -1;
         m_worldID = string.Empty;
         m_world = null;

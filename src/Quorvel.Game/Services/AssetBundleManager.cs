@@ -96,7 +96,7 @@ public sealed class AssetBundleManager : ManagerBase
     /// <summary>Where downloads are cached; fixed once the cache is first used.</summary>
     public string cacheFolder
     {
-        get => m_cacheFolder ??= Path.Combine(Application.persistentDataPath, CACHE_FOLDER);
+        get => m_cacheFolder ??= Path.Combine(Application.cachePath, CACHE_FOLDER);
         set
         {
             if (m_cache != null)

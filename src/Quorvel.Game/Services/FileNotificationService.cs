@@ -15,7 +15,10 @@ namespace Quorvel.Game;
 public sealed class FileNotificationService : ILocalNotificationService
 {
     public const string FILE_NAME = "notifications.json";
-    public const int FILE_VERSION = 1;
+    /// <summary>Version 2 keeps fire times in universal time; version 1 kept them in the local time of the day it was written.</summary>
+    public const int FILE_VERSION = 2;
+    private const int LOCAL_TIME_VERSION = 1;
+    private const string UTC_FORMAT = "yyyy-MM-dd'T'HH:mm:ss'Z'";
 
     /// <summary>Shows one notification on the desktop; calls back (on any thread) when the player clicks it. False when it could not show.</summary>
     public delegate bool Presenter(PlatformNotification notification, Action clicked);
@@ -41,6 +44,9 @@ public sealed class FileNotificationService : ILocalNotificationService
 
     /// <summary>The desktop's way of showing a notification; none where no notification service exists.</summary>
     public static Presenter? presenter { get; set; }
+
+    /// <summary>Takes back every notification the desktop still shows; the player came back by other means.</summary>
+    public static Action? withdrawShown { get; set; }
 
     /// <summary>The local clock that decides which notifications are due; tests drive it.</summary>
     internal static Func<DateTime>? localClock { get; set; }
@@ -69,6 +75,7 @@ public sealed class FileNotificationService : ILocalNotificationService
     public void CancelAll()
     {
         m_launch = null;
+        Withdraw();
         if (m_scheduled.Count == 0 && !File.Exists(m_path))
         {
             return;
@@ -103,12 +110,12 @@ public sealed class FileNotificationService : ILocalNotificationService
             return;
         }
 
-        DateTime now = localClock?.Invoke() ?? DateTime.Now;
+        DateTime now = Universal(localClock?.Invoke() ?? DateTime.Now);
         bool changed = false;
         for (int i = m_scheduled.Count - 1; i >= 0; i--)
         {
             PlatformNotification notification = m_scheduled[i];
-            if (notification.fireTime > now)
+            if (Universal(notification.fireTime) > now)
             {
                 continue;
             }
@@ -117,7 +124,7 @@ public sealed class FileNotificationService : ILocalNotificationService
             changed = true;
             if (notification.repeatInterval is { } repeat && repeat > TimeSpan.Zero)
             {
-                while (notification.fireTime <= now)
+                while (Universal(notification.fireTime) <= now)
                 {
                     notification.fireTime += repeat;
                 }
@@ -131,6 +138,21 @@ public sealed class FileNotificationService : ILocalNotificationService
         if (changed)
         {
             Save();
+        }
+    }
+
+    // A time zone or daylight-saving change moves the local clock, not the moment a reminder is due.
+    private static DateTime Universal(DateTime time) => time.Kind == DateTimeKind.Utc ? time : time.ToUniversalTime();
+
+    private static void Withdraw()
+    {
+        try
+        {
+            withdrawShown?.Invoke();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            Log.Warning($"[Notifications] Could not take back the shown notifications: {e.Message}");
         }
     }
 
@@ -155,61 +177,58 @@ public sealed class FileNotificationService : ILocalNotificationService
     // The one whose time came last is the one the player saw last, so it stands for opening the game.
     private void Load()
     {
-        if (!File.Exists(m_path))
+        if (!SideFile.TryRead(m_path, ReadList, out List<PlatformNotification> list))
         {
             return;
         }
 
-        try
+        DateTime now = Universal(localClock?.Invoke() ?? DateTime.Now);
+        foreach (PlatformNotification notification in list)
         {
-            JsonNode? root = JsonNode.Parse(File.ReadAllText(m_path));
-            int version = root?["version"] is JsonValue v && v.TryGetValue(out int number) ? number : 0;
-            if (version != FILE_VERSION || root?["notifications"] is not JsonArray list)
+            if (notification.fireTime <= now)
             {
-                Log.Warning($"[Notifications] Ignored '{m_path}': it is not a notifications file of this version");
-                return;
+                if (m_launch == null || notification.fireTime > m_launch.fireTime)
+                {
+                    m_launch = notification;
+                }
+            }
+            else
+            {
+                m_scheduled.Add(notification);
             }
 
-            DateTime now = localClock?.Invoke() ?? DateTime.Now;
-            foreach (JsonNode? item in list)
-            {
-                PlatformNotification? notification = Read(item);
-                if (notification == null)
-                {
-                    continue;
-                }
-
-                if (notification.fireTime <= now)
-                {
-                    if (m_launch == null || notification.fireTime > m_launch.fireTime)
-                    {
-                        m_launch = notification;
-                    }
-                }
-                else
-                {
-                    m_scheduled.Add(notification);
-                }
-
-                m_nextID = Math.Max(m_nextID, notification.id + 1);
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            Log.Warning($"[Notifications] Ignored '{m_path}': {e.Message}");
-            m_scheduled.Clear();
-            m_launch = null;
+            m_nextID = Math.Max(m_nextID, notification.id + 1);
         }
     }
 
-    private static PlatformNotification? Read(JsonNode? item)
+    private static List<PlatformNotification> ReadList(JsonObject root)
+    {
+        int version = SideFile.Int(root, "version") ?? 0;
+        if (version is not (FILE_VERSION or LOCAL_TIME_VERSION) || SideFile.Array(root, "notifications") is not JsonArray list)
+        {
+            throw new FormatException($"it is not a notifications file of version {FILE_VERSION} or {LOCAL_TIME_VERSION}");
+        }
+
+        var notifications = new List<PlatformNotification>();
+        foreach (JsonNode? item in list)
+        {
+            if (Read(item, version) is { } notification)
+            {
+                notifications.Add(notification);
+            }
+        }
+
+        return notifications;
+    }
+
+    private static PlatformNotification? Read(JsonNode? item, int version)
     {
         if (item is not JsonObject entry)
         {
             return null;
         }
 
-        DateTime fireTime = JSONUtils.DecodeDate(entry["fireTime"], DateTime.MinValue);
+        DateTime fireTime = ReadFireTime(entry["fireTime"], version);
         if (fireTime == DateTime.MinValue)
         {
             return null;
@@ -229,6 +248,21 @@ public sealed class FileNotificationService : ILocalNotificationService
         };
     }
 
+    /// <summary>The moment in universal time; a file of the older version holds the local time it was written in.</summary>
+    private static DateTime ReadFireTime(JsonNode? node, int version)
+    {
+        if (version == LOCAL_TIME_VERSION)
+        {
+            DateTime local = JSONUtils.DecodeDate(node, DateTime.MinValue);
+            return local == DateTime.MinValue ? local : DateTime.SpecifyKind(local, DateTimeKind.Local).ToUniversalTime();
+        }
+
+        string text = JSONUtils.StringOr(node, "");
+        return text.Length == 0
+            ? DateTime.MinValue
+            : DateTime.ParseExact(text, UTC_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+    }
+
     private void Save()
     {
         var list = new JsonArray();
@@ -242,7 +276,7 @@ public sealed class FileNotificationService : ILocalNotificationService
                 ["smallIcon"] = notification.smallIcon,
                 ["largeIcon"] = notification.largeIcon,
                 ["intentData"] = notification.intentData,
-                ["fireTime"] = JSONUtils.EncodeDate(notification.fireTime),
+                ["fireTime"] = Universal(notification.fireTime).ToString(UTC_FORMAT, CultureInfo.InvariantCulture),
                 ["repeatSeconds"] = notification.repeatInterval?.TotalSeconds ?? 0,
             });
         }
@@ -251,7 +285,7 @@ public sealed class FileNotificationService : ILocalNotificationService
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(m_path)!);
-            ProfileFile.Write(m_path, Encoding.UTF8.GetBytes(root.ToJsonString()));
+            AtomicFile.Write(m_path, Encoding.UTF8.GetBytes(root.ToJsonString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

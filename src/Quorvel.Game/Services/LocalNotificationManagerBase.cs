@@ -29,7 +29,7 @@ public abstract class LocalNotificationManagerBase : ManagerBase, IOpenedNotific
     /// <summary>The platform's service; the desktop's file-kept one unless the program or a test gives another.</summary>
     public ILocalNotificationService service
     {
-        get => m_service ??= serviceFactory?.Invoke() ?? new FileNotificationService(Application.persistentDataPath);
+        get => m_service ??= serviceFactory?.Invoke() ?? new FileNotificationService(Application.statePath);
         set => m_service = value;
     }
 

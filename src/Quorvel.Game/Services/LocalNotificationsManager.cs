@@ -42,15 +42,29 @@ public sealed class LocalNotificationsManager : LocalNotificationManagerBase
     public override void Init()
     {
         base.Init();
-        displayWindowHourMin = Config.instance.GetValue("notifications.minHour", 0);
-        displayWindowHourMax = Config.instance.GetValue("notifications.maxHour", 0);
+
+        // A window the configuration leaves out, or one that holds no hour, would move every reminder to one hour.
+        int min = Config.instance.GetValue("notifications.minHour", DEFAULT_DISPLAY_WINDOW_HOUR_MIN);
+        int max = Config.instance.GetValue("notifications.maxHour", DEFAULT_DISPLAY_WINDOW_HOUR_MAX);
+        if (min < 0 || max > 24 || min >= max)
+        {
+            Log.Warning($"[LocalNotificationsManager] notifications.minHour {min} and notifications.maxHour {max} leave no hours to show reminders in; "
+                + $"{DEFAULT_DISPLAY_WINDOW_HOUR_MIN} to {DEFAULT_DISPLAY_WINDOW_HOUR_MAX} is used");
+            (min, max) = (DEFAULT_DISPLAY_WINDOW_HOUR_MIN, DEFAULT_DISPLAY_WINDOW_HOUR_MAX);
+        }
+
+        displayWindowHourMin = min;
+        displayWindowHourMax = max;
     }
 
     public override void ScheduleNotifications()
     {
+        IReadOnlyDictionary<string, TimeSpan> trial = NotificationDelays.fromEnvironment;
         foreach ((string name, TimeSpan delay) in SCHEDULE)
         {
-            ScheduleNotification(name, GetNotificationDate(delay), repeatDaily: false);
+            // A delay set for trying a reminder out is taken as it is, outside the display window too.
+            DateTime date = trial.TryGetValue(name, out TimeSpan soon) ? localNow + soon : GetNotificationDate(delay);
+            ScheduleNotification(name, date, repeatDaily: false);
         }
     }
 
@@ -79,6 +93,7 @@ public sealed class LocalNotificationsManager : LocalNotificationManagerBase
         s_instance = null;
         localClock = null;
         serviceFactory = null;
+        NotificationDelays.fromEnvironment = new Dictionary<string, TimeSpan>();
     }
 
     protected override void Awake()

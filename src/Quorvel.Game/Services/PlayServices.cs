@@ -164,6 +164,9 @@ public static class PlayServices
         return overrides != null ? overrides.Purchase(productID, done) : StoreSeam.Purchase(productID, done);
     }
 
+    /// <summary>The last purchase that did not go through was called off by the player, so no failure is shown.</summary>
+    public static bool lastPurchaseCancelled => overrides == null && (StoreManager.instance?.lastPurchaseCancelled ?? false);
+
     /// <summary>Asks the store to restore earlier purchases; <paramref name="done"/> gets whether that worked.</summary>
     public static void RestorePurchases(Action<bool> done)
     {

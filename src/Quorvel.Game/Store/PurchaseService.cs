@@ -268,6 +268,9 @@ public interface IStoreController
 
     /// <summary>Tells the service that a purchase answered pending is now processed.</summary>
     void ConfirmPendingPurchase(Product product);
+
+    /// <summary>Takes down the service's own question about a purchase that nobody waits for any more; it then fails as cancelled.</summary>
+    void CancelPurchase(Product product);
 }
 
 /// <summary>What a particular store adds beyond buying.</summary>

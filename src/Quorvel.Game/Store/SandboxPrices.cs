@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using Quorvel.Engine;
 
 namespace Quorvel.Game;
 
@@ -18,25 +18,7 @@ public static class SandboxPrices
     };
 
     /// <summary>The locale of a "language_TERRITORY.codeset@modifier" text; empty parts when it has none.</summary>
-    public static (string language, string territory) ParseLocale(string? locale)
-    {
-        if (string.IsNullOrWhiteSpace(locale) || locale is "C" or "POSIX" || locale.StartsWith("C.", StringComparison.Ordinal))
-        {
-            return ("", "");
-        }
-
-        string text = locale.Trim();
-        int cut = text.IndexOfAny(['.', '@']);
-        if (cut >= 0)
-        {
-            text = text[..cut];
-        }
-
-        string[] parts = text.Split('_', '-');
-        string language = parts[0].ToLowerInvariant();
-        string territory = parts.Length > 1 ? parts[1].ToUpperInvariant() : "";
-        return (language, territory);
-    }
+    public static (string language, string territory) ParseLocale(string? locale) => LocaleFormat.Parse(locale);
 
     /// <summary>The two-letter code of the platform's English language name, empty when unknown.</summary>
     public static string LanguageCode(string? systemLanguage) => systemLanguage switch
@@ -109,16 +91,11 @@ public static class SandboxPrices
             "BRL" => (true, true, ',', '.'),
             "JPY" => (true, false, '.', ','),
             _ when territory == "MX" => (true, false, '.', ','),
-            _ => language switch
-            {
-                "" or "en" or "ja" => (true, false, '.', ','),
-                "fr" => (false, true, ',', NBSP),
-                "ru" => (false, true, ',', NBSP),
-                _ => (false, true, ',', '.'),
-            },
+            _ when language is "" or "en" or "ja" => (true, false, '.', ','),
+            _ => (false, true, LocaleFormat.Separators(language).point, LocaleFormat.Separators(language).group),
         };
 
-        string number = Number(amount, decimals, style.point, style.group);
+        string number = LocaleFormat.Number(amount, decimals, style.point, style.group);
         var text = new StringBuilder();
         if (style.prefix)
         {
@@ -139,36 +116,6 @@ public static class SandboxPrices
             }
 
             text.Append(symbol);
-        }
-
-        return text.ToString();
-    }
-
-    private static string Number(decimal amount, int decimals, char point, char group)
-    {
-        string plain = Math.Round(Math.Abs(amount), decimals, MidpointRounding.AwayFromZero).ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        int dot = plain.IndexOf('.', StringComparison.Ordinal);
-        string whole = dot >= 0 ? plain[..dot] : plain;
-        string fraction = dot >= 0 ? plain[(dot + 1)..] : "";
-        var text = new StringBuilder();
-        if (amount < 0)
-        {
-            text.Append('-');
-        }
-
-        for (int i = 0; i < whole.Length; i++)
-        {
-            if (i > 0 && (whole.Length - i) % 3 == 0)
-            {
-                text.Append(group);
-            }
-
-            text.Append(whole[i]);
-        }
-
-        if (fraction.Length > 0)
-        {
-            text.Append(point).Append(fraction);
         }
 
         return text.ToString();

@@ -36,6 +36,16 @@ public sealed class SandboxPurchaseDialog : Component
         element.SetAsLastSibling();
     }
 
+    /// <summary>Closes without an answer: the game stopped waiting for one.</summary>
+    public void Dismiss()
+    {
+        m_answered = null;
+        if (isAlive)
+        {
+            element.SetActive(false);
+        }
+    }
+
     protected override void Awake()
     {
         Utils.BindComponent(ref m_productText, "ProductText", element, nullWarning: true);

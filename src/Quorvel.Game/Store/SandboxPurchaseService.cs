@@ -20,6 +20,9 @@ public sealed class SandboxPurchaseService : IPurchaseService, IStoreController,
     public const string DIALOG_TEMPLATE = "Prefabs/UI/SandboxPurchaseDialog";
     public const int SUBSCRIPTION_DAYS = 30;
 
+    // A receipt is about a kilobyte; no player's ledger comes near this.
+    private const long MAX_LEDGER_BYTES = 4 * 1024 * 1024;
+
     public enum State
     {
         IDLE = 0,
@@ -124,6 +127,18 @@ public sealed class SandboxPurchaseService : IPurchaseService, IStoreController,
     }
 
     public void ConfirmPendingPurchase(Product product) => Confirm(product);
+
+    public void CancelPurchase(Product product)
+    {
+        if (m_dialogProduct != product)
+        {
+            return;
+        }
+
+        m_dialogProduct = null;
+        m_dialog?.Dismiss();
+        Fail(product, PurchaseFailureReason.UserCancelled);
+    }
 
     // ---- extensions ---------------------------------------------------------------------------------------
 
@@ -371,36 +386,17 @@ public sealed class SandboxPurchaseService : IPurchaseService, IStoreController,
         m_owned.Clear();
         m_pending.Clear();
         string path = ledgerPath;
-        ProfileFile.RemoveStaleTemp(path);
-        if (!File.Exists(path))
+        AtomicFile.RemoveStaleTemp(path);
+        if (SideFile.TryRead(path, root => (owned: SideFile.Array(root, "owned"), pending: SideFile.Array(root, "pending")), out var lists, MAX_LEDGER_BYTES))
         {
-            return;
+            ReadReceipts(lists.owned, m_owned, owned: true);
+            ReadReceipts(lists.pending, m_pending, owned: false);
         }
-
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(File.ReadAllText(path));
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            string? aside = ProfileFile.SetAside(path);
-            Log.Warning($"[SandboxStore] The ledger '{path}' does not read and grants nothing ({e.Message}); kept as '{aside}'");
-            return;
-        }
-
-        ReadReceipts(root?["owned"], m_owned, owned: true);
-        ReadReceipts(root?["pending"], m_pending, owned: false);
     }
 
-    private void ReadReceipts(JsonNode? list, List<string> into, bool owned)
+    private void ReadReceipts(JsonArray? list, List<string> into, bool owned)
     {
-        if (list is not JsonArray array)
-        {
-            return;
-        }
-
-        foreach (JsonNode? node in array)
+        foreach (JsonNode? node in list ?? [])
         {
             string receipt = node is JsonValue value && value.TryGetValue(out string? text) ? text : "";
             if (!PurchaseReceipt.Verify(m_settings.key, receipt, out JsonNode? purchase, out string reason))
@@ -430,7 +426,7 @@ public sealed class SandboxPurchaseService : IPurchaseService, IStoreController,
         var root = new JsonObject { ["owned"] = ToArray(m_owned), ["pending"] = ToArray(m_pending) };
         try
         {
-            ProfileFile.Write(ledgerPath, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            AtomicFile.Write(ledgerPath, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -26,8 +26,11 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
     private Dictionary<string, IntroductoryPriceData>? m_introductoryPriceInfo;
     private List<IPurchaseHandler> m_purchaseHandlers = [];
     private IPurchaseService? m_service;
-    private ProcessedTransactions? m_processed;
     private Profile.PreSaveEventHandler? m_preSave;
+
+    // The purchase being granted now, and whether a save of the profile has carried it.
+    private string? m_delivering;
+    private bool m_deliverySaved;
 
     public delegate void ProductsInitializedEventHandler(ProductCollection products);
 
@@ -57,15 +60,23 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
 
     internal IPurchaseService? service => m_service;
 
+    /// <summary>How many purchases were delivered in this run; every listener of one delivery sees the same number.</summary>
+    public static int deliveryNumber { get; private set; }
+
+    /// <summary>Why the last purchase that did not go through failed; none once a purchase starts.</summary>
+    public PurchaseFailureReason? lastPurchaseFailure { get; private set; }
+
+    /// <summary>The player called the last purchase off themselves: nothing went wrong that needs telling.</summary>
+    public bool lastPurchaseCancelled => lastPurchaseFailure == PurchaseFailureReason.UserCancelled;
+
     public override void Init()
     {
         m_subscriptionInfo = new Dictionary<string, SubscriptionInfo>(StringComparer.Ordinal);
         m_introductoryPriceInfo = new Dictionary<string, IntroductoryPriceData>(StringComparer.Ordinal);
         m_purchaseHandlers = [.. GetComponentsInChildren<IPurchaseHandler>(includeInactive: true)];
 
-        // Deliveries that a crash interrupted are settled before any can arrive again.
-        m_processed = new ProcessedTransactions(Application.persistentDataPath);
-        m_processed.Load(Profile.instance.player);
+        // What an earlier build recorded beside the profile is taken in before any purchase can arrive again.
+        ImportEarlierRecord();
         m_preSave ??= OnProfilePreSave;
         Profile.OnPreSave -= m_preSave;
         Profile.OnPreSave += m_preSave;
@@ -93,7 +104,18 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
         Product? product = products?.WithID(productId);
         if (m_controller != null && product != null && product.availableToPurchase)
         {
+            lastPurchaseFailure = null;
             m_controller.InitiatePurchase(product);
+        }
+    }
+
+    /// <summary>Gives up a purchase that was asked for and never answered; the store's own question about it closes.</summary>
+    public void CancelPurchase(string? productId)
+    {
+        Product? product = products?.WithID(productId);
+        if (m_controller != null && product != null)
+        {
+            m_controller.CancelPurchase(product);
         }
     }
 
@@ -139,7 +161,10 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
 
     public static string FormatPrice(PriceData price, Font? font) => FormatPrice(price.localizedPriceString, price.localizedPrice, price.isoCurrencyCode, font);
 
-    /// <summary>The store's price text with plain spaces, or "CODE 1,234.50" when the font cannot draw it.</summary>
+    /// <summary>
+    /// The store's price text with plain spaces, or "CODE 1,234.50" when the font cannot draw it, the amount
+    /// written as the player's locale writes numbers ("EUR 1.234,50" in German).
+    /// </summary>
     public static string FormatPrice(string localizedPriceString, decimal localizedPrice, string isoCurrencyCode, Font? font)
     {
         string text = (localizedPriceString ?? "").Replace('\u00A0', ' ');
@@ -148,7 +173,7 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
             return text;
         }
 
-        return string.Format(CultureInfo.CurrentCulture, "{0} {1}", isoCurrencyCode, localizedPrice.ToString("N2", CultureInfo.CurrentCulture));
+        return isoCurrencyCode + " " + LocaleFormat.Number(localizedPrice, 2, Application.systemLocale).Replace('\u00A0', ' ');
     }
 
     // ---- purchase service callbacks ---------------------------------------------------------------------
@@ -211,13 +236,21 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
     public void OnPurchaseFailed(Product product, PurchaseFailureReason reason)
     {
         Log.Info($"[StoreManager] Purchase of '{product.definition.id}' failed: {reason}");
+        lastPurchaseFailure = reason;
         OnPurchaseComplete?.Invoke(false, product);
     }
 
+    /// <summary>
+    /// Grants a delivered purchase once. Its transaction joins the profile's list of paid purchases in the same
+    /// save that holds what it paid, so after a crash at any moment the profile either has both or neither, and a
+    /// purchase the store delivers again is paid only when the profile does not have it. A delivery whose handler
+    /// fails is not answered: the store keeps it and delivers it again at the next start.
+    /// </summary>
     public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs args)
     {
         Product product = args.purchasedProduct;
-        if (m_processed != null && m_processed.IsProcessed(product.transactionID))
+        ProfilePlayer player = Profile.instance.player;
+        if (player.HasGranted(product.transactionID))
         {
             // Granted before the game stopped, but the service never heard that it was processed.
             Log.Info($"[StoreManager] Purchase '{product.transactionID}' of '{product.definition.id}' was already granted");
@@ -229,7 +262,10 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
             TryBuildSubscriptionInfo(product, out _);
         }
 
-        m_processed?.Begin(product.transactionID);
+        int coins = player.coins;
+        bool adsRemoved = player.adsRemoved;
+        m_delivering = product.transactionID;
+        m_deliverySaved = false;
         try
         {
             foreach (IPurchaseHandler handler in m_purchaseHandlers)
@@ -237,11 +273,27 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
                 handler.Apply(product);
             }
         }
-        finally
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            m_processed?.End();
+            // Nothing of it reached the disk unless a save carried it (and then its record too); what only
+            // changed in memory goes back, or a later save would pay it before the store delivers it again.
+            if (!m_deliverySaved)
+            {
+                player.coins = coins;
+                player.adsRemoved = adsRemoved;
+            }
+
+            Log.Warning($"[StoreManager] Granting '{product.transactionID}' of '{product.definition.id}' failed; "
+                + (m_deliverySaved ? "it was saved as paid" : "the store keeps it and delivers it again at the next start") + $": {e.Message}");
+            m_delivering = null;
+            throw;
         }
 
+        m_delivering = null;
+
+        // A product that pays nothing saves nothing; its record goes out with the next save.
+        player.AddGranted(product.transactionID);
+        deliveryNumber++;
         OnPurchaseComplete?.Invoke(true, product);
         return PurchaseProcessingResult.Complete;
     }
@@ -282,7 +334,43 @@ public sealed class StoreManager : ManagerBase, IPurchaseListener
         }
     }
 
-    private void OnProfilePreSave() => m_processed?.OnProfileSaving(Profile.instance.player);
+    private void OnProfilePreSave()
+    {
+        if (m_delivering != null)
+        {
+            Profile.instance.player.AddGranted(m_delivering);
+            m_deliverySaved = true;
+        }
+    }
+
+    private static void ImportEarlierRecord()
+    {
+        string folder = Application.persistentDataPath;
+        if (ProcessedTransactions.Import(folder, Profile.instance.player) && !SaveProfile())
+        {
+            // Kept for the next start, which imports it again.
+            return;
+        }
+
+        ProcessedTransactions.Remove(folder);
+    }
+
+    private static bool SaveProfile()
+    {
+        bool saved = false;
+        Profile.PostSaveEventHandler done = success => saved = success;
+        Profile.OnPostSave += done;
+        try
+        {
+            Profile.instance.Save(true);
+        }
+        finally
+        {
+            Profile.OnPostSave -= done;
+        }
+
+        return saved;
+    }
 
     private bool TryBuildSubscriptionInfo(Product product, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SubscriptionInfo? info)
     {

@@ -96,6 +96,9 @@ public sealed class StorePopup : Popup
             {
                 Log.Warning($"[StorePopup] The store did not answer the purchase of '{m_purchaseProductID}' in time; the popup takes input again");
                 StopWaiting();
+
+                // A question still open would otherwise grant a later "Buy" with nobody listening for it.
+                StoreManager.instance?.CancelPurchase(m_purchaseProductID);
                 Refresh();
             }
 
@@ -186,7 +189,11 @@ public sealed class StorePopup : Popup
         Refresh();
         if (!success)
         {
-            ShowFailed();
+            if (!PlayServices.lastPurchaseCancelled)
+            {
+                ShowFailed();
+            }
+
             return;
         }
 

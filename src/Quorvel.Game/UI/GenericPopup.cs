@@ -23,6 +23,10 @@ public class GenericPopup : Popup
     private Label? m_cancelButtonText;
     private Dictionary<string, object?>? m_params;
 
+    // Where the template sets the two buttons side by side; a lone one stands centred instead.
+    private float m_confirmButtonX;
+    private float m_cancelButtonX;
+
     public override Element animatingElement => m_animatingElement ?? element;
 
     protected override void OnInit()
@@ -35,6 +39,8 @@ public class GenericPopup : Popup
         Utils.BindComponent(ref m_closeButton, CLOSE_BUTTON, element);
         m_confirmButtonText = m_confirmButton?.GetComponentInChildren<Label>(includeInactive: true);
         m_cancelButtonText = m_cancelButton?.GetComponentInChildren<Label>(includeInactive: true);
+        m_confirmButtonX = m_confirmButton?.element.anchoredPosition.X ?? 0f;
+        m_cancelButtonX = m_cancelButton?.element.anchoredPosition.X ?? 0f;
     }
 
     protected override void OnShow(Dictionary<string, object?>? param)
@@ -68,6 +74,7 @@ public class GenericPopup : Popup
 
         ShowButton(m_confirmButton, m_confirmButtonText, GetParam(param, "confirm", "") ?? "");
         ShowButton(m_cancelButton, m_cancelButtonText, GetParam(param, "cancel", "") ?? "");
+        PlaceButtons();
     }
 
     protected override void OnUpdate()
@@ -84,6 +91,20 @@ public class GenericPopup : Popup
 
     protected override void OnButtonClicked(string name) =>
         Close(name is CLOSE_BUTTON or CANCEL_BUTTON, m_params);
+
+    private void PlaceButtons()
+    {
+        if (m_confirmButton == null || m_cancelButton == null)
+        {
+            return;
+        }
+
+        bool both = m_confirmButton.element.activeSelf && m_cancelButton.element.activeSelf;
+        SetX(m_confirmButton.element, both ? m_confirmButtonX : 0f);
+        SetX(m_cancelButton.element, both ? m_cancelButtonX : 0f);
+    }
+
+    private static void SetX(Element button, float x) => button.anchoredPosition = button.anchoredPosition with { X = x };
 
     private static void SetText(Label? label, string text)
     {

@@ -168,6 +168,9 @@ public sealed class ScreenManager : ManagerBase
         return true;
     }
 
+    /// <summary>Whether the catalogue lists a screen of that name.</summary>
+    public bool HasScreen(string? name) => !string.IsNullOrEmpty(name) && m_properties.ContainsKey(name);
+
     public MenuScreen? GetScreen(string? name) =>
         !string.IsNullOrEmpty(name) && m_screens.TryGetValue(name, out MenuScreen? screen) && screen != null ? screen : null;
 

@@ -241,6 +241,11 @@ public sealed class SettingsPopup : Popup
             return;
         }
 
+        if (!success && PlayServices.lastPurchaseCancelled)
+        {
+            return;
+        }
+
         StringManager? strings = StringManager.instance;
         var param = new Dictionary<string, object?>(StringComparer.Ordinal)
         {

@@ -25,7 +25,12 @@ public sealed class Shaker : Component
 
     public void Shake()
     {
-        m_origin = GetPosition();
+        // Mid-shake the element is off its rest position; taking that as the new rest would move it for good.
+        if (m_state != State.SHAKING)
+        {
+            m_origin = GetPosition();
+        }
+
         m_state = State.SHAKING;
         m_timer = 0f;
     }

@@ -20,12 +20,14 @@ public sealed class Tooltip : Component, IPointerEnterHandler, IPointerExitHandl
     private CanvasGroup? m_canvasGroup;
     private State m_state = State.HIDDEN;
     private float m_timer;
+    private float m_fadeOutFrom;
 
     public State state => m_state;
 
     public void OnPointerEnter(PointerEventData eventData) => SetState(State.DELAY);
 
-    public void OnPointerExit(PointerEventData eventData) => SetState(State.FADING_OUT);
+    // A tooltip that had not fully shown fades from where it was, so leaving early never flashes it.
+    public void OnPointerExit(PointerEventData eventData) => SetState(alpha > 0f ? State.FADING_OUT : State.HIDDEN);
 
     protected override void Start()
     {
@@ -60,7 +62,7 @@ public sealed class Tooltip : Component, IPointerEnterHandler, IPointerExitHandl
 
                 break;
             case State.FADING_OUT:
-                SetAlpha(Easing.Apply(1f, 0f, m_timer, duration, EasingType.IN_CUBIC));
+                SetAlpha(Easing.Apply(m_fadeOutFrom, 0f, m_timer, duration, EasingType.IN_CUBIC));
                 if (m_timer >= duration)
                 {
                     SetState(State.HIDDEN);
@@ -83,8 +85,13 @@ public sealed class Tooltip : Component, IPointerEnterHandler, IPointerExitHandl
             case State.SHOWING:
                 SetAlpha(1f);
                 break;
+            case State.FADING_OUT:
+                m_fadeOutFrom = alpha;
+                break;
         }
     }
+
+    private float alpha => m_canvasGroup != null ? m_canvasGroup.alpha : 0f;
 
     private void SetAlpha(float alpha)
     {

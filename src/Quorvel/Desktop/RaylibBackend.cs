@@ -14,8 +14,11 @@ namespace Quorvel.Desktop;
 /// <summary>How the desktop window starts.</summary>
 public sealed record RaylibWindowOptions
 {
-    /// <summary>Where window.json and screenshots go.</summary>
+    /// <summary>Where screenshots go.</summary>
     public required string dataFolder { get; init; }
+
+    /// <summary>Where window.json goes; the data folder when not given.</summary>
+    public string? configFolder { get; init; }
 
     /// <summary>A size that overrides the remembered one.</summary>
     public int? width { get; init; }
@@ -89,7 +92,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         m_options = options;
         paced = options.pace;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        WindowSettings saved = options.rememberWindow ? WindowSettings.Load(options.dataFolder) : new WindowSettings();
+        WindowSettings saved = options.rememberWindow ? WindowSettings.Load(settingsFolder) : new WindowSettings();
         m_remembered = saved;
         if (options.width is int w && options.height is int h)
         {
@@ -103,7 +106,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         m_msaa = saved.msaa;
 
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        // Minimised, raylib would otherwise wait for the next window event inside its event poll, and the game
+        // would neither show its reminders nor hear a request to quit until the window came back.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.vsync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -171,6 +176,8 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     public override int windowWidth => Raylib.GetScreenWidth();
 
+    private string settingsFolder => m_options.configFolder ?? m_options.dataFolder;
+
     /// <summary>False makes frame pacing return at once (benchmarks time a frame's work this way).</summary>
     public bool paced { get; set; }
 
@@ -182,6 +189,8 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     /// <summary>Replays scripted input on top of (pointer: instead of) the real devices.</summary>
     public IInputInjector? injector { get; set; }
+
+    private readonly List<string> m_dropped = [];
 
     public ScreenCapture? lastCapture { get; private set; }
 
@@ -209,14 +218,14 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     }
 
     /// <summary>
-    /// False while minimised or while another window has the focus. A display that never reports focus
+    /// False while minimised, hidden or while another window has the focus. A display that never reports focus
     /// (a virtual one without a window manager) counts as focused, or the game would never run there.
     /// </summary>
     public override bool focused
     {
         get
         {
-            if (Raylib.IsWindowMinimized())
+            if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
             {
                 return false;
             }
@@ -272,6 +281,17 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         }
 
         m_eventsPolled = false;
+        CollectDroppedFiles();
+        foreach (string path in m_dropped)
+        {
+            input.AddDroppedFile(path);
+        }
+
+        m_dropped.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            input.AddTypedCharacter(c);
+        }
 
         foreach ((KeyboardKey raylib, KeyCode key) in KeyMap.KEYS)
         {
@@ -422,9 +442,28 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         Thread.Sleep(50);
         Raylib.PollInputEvents();
         m_eventsPolled = true;
+        CollectDroppedFiles();
         if (Interlocked.Exchange(ref m_restoreRequested, 0) != 0)
         {
             Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+        }
+    }
+
+    // Raylib keeps one drop at a time and frees it when the next arrives, so each is read after every poll.
+    // Files dropped from a file manager arrive while the window is in the background; it comes forward, so
+    // the game takes them at once instead of at the next click.
+    private void CollectDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped())
+        {
+            return;
+        }
+
+        string[] paths = Raylib.GetDroppedFiles();
+        m_dropped.AddRange(paths);
+        if (paths.Length > 0 && !Raylib.IsWindowFocused())
+        {
             Raylib.SetWindowFocused();
         }
     }
@@ -457,7 +496,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         if (m_options.rememberWindow)
         {
-            WindowSettings.AfterRun(m_remembered, RememberWindow(), m_runSize).Save(m_options.dataFolder);
+            WindowSettings.AfterRun(m_remembered, RememberWindow(), m_runSize).Save(settingsFolder);
         }
 
         if (m_audio is RaylibAudioDevice device)

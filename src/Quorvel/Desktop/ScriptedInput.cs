@@ -27,10 +27,11 @@ public sealed class ScriptedInput : IInputInjector
         Up,
         Key,
         Click,
+        Drop,
     }
 
     /// <summary>One line of a script; positions are window pixels with y down from the top-left.</summary>
-    public readonly record struct Command(float time, Action action, Vector2 position = default, KeyCode key = KeyCode.None, bool down = false, int line = 0);
+    public readonly record struct Command(float time, Action action, Vector2 position = default, KeyCode key = KeyCode.None, bool down = false, int line = 0, string? path = null);
 
     private readonly Command[] m_commands;
     private readonly bool[] m_keys = new bool[InputState.KEY_COUNT];
@@ -54,10 +55,14 @@ public sealed class ScriptedInput : IInputInjector
     /// <summary>True once every command has been applied (and a last click released).</summary>
     public bool finished => m_next >= m_commands.Length && !m_releaseNextFrame;
 
-    public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    public static ScriptedInput Load(string path) =>
+        Parse(File.ReadAllText(path), Path.GetFileName(path), Path.GetDirectoryName(Path.GetFullPath(path)));
 
-    /// <summary>Reads a script; a line that cannot be understood throws <see cref="FormatException"/> naming it.</summary>
-    public static ScriptedInput Parse(string text, string source = "input")
+    /// <summary>
+    /// Reads a script; a line that cannot be understood throws <see cref="FormatException"/> naming it. A dropped
+    /// file's relative path counts from <paramref name="folder"/> (the script's own folder when loaded from a file).
+    /// </summary>
+    public static ScriptedInput Parse(string text, string source = "input", string? folder = null)
     {
         var commands = new List<Command>();
         string[] lines = text.Split('\n');
@@ -76,7 +81,20 @@ public sealed class ScriptedInput : IInputInjector
                 continue;
             }
 
-            commands.Add(ParseLine(w, i + 1, source));
+            Command command = ParseLine(w, i + 1, source);
+            if (command.action == Action.Drop)
+            {
+                // The path is the rest of the line, spaces and all, as a file manager would hand it over.
+                string rest = line.TrimStart();
+                for (int word = 0; word < 3; word++)
+                {
+                    rest = rest[rest.IndexOf(w[word], StringComparison.Ordinal)..][w[word].Length..].TrimStart();
+                }
+
+                command = command with { path = Path.GetFullPath(rest.TrimEnd(), folder ?? Directory.GetCurrentDirectory()) };
+            }
+
+            commands.Add(command);
         }
 
         return new ScriptedInput(commands);
@@ -120,8 +138,15 @@ public sealed class ScriptedInput : IInputInjector
                     _ => throw new FormatException($"{where}: a key goes 'down' or 'up', not '{w[4]}'"),
                 };
                 return new Command(time, Action.Key, key: key, down: down, line: line);
+            case "drop":
+                if (w.Length < 4)
+                {
+                    throw new FormatException($"{where}: 'drop' takes the path of a file");
+                }
+
+                return new Command(time, Action.Drop, line: line);
             default:
-                throw new FormatException($"{where}: unknown command '{w[2]}' (move, down, up, click, key)");
+                throw new FormatException($"{where}: unknown command '{w[2]}' (move, down, up, click, key, drop)");
         }
     }
 
@@ -171,6 +196,9 @@ public sealed class ScriptedInput : IInputInjector
                     break;
                 case Action.Key:
                     m_keys[(int)c.key] = c.down;
+                    break;
+                case Action.Drop:
+                    input.AddDroppedFile(c.path!);
                     break;
             }
         }

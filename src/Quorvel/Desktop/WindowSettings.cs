@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorvel.Engine;
@@ -15,6 +16,7 @@ public sealed record WindowSettings
 
     // Anything larger is a corrupt file rather than a real monitor.
     private const int MAX_SIZE = 16384;
+    private const long MAX_FILE_BYTES = 64 * 1024;
 
     public int width { get; init; } = DEFAULT_WIDTH;
 
@@ -49,38 +51,8 @@ public sealed record WindowSettings
     }
 
     /// <summary>Reads the settings file of a data folder; a missing or unreadable file gives the defaults.</summary>
-    public static WindowSettings Load(string folder)
-    {
-        string path = Path.Combine(folder, FILE_NAME);
-        if (!File.Exists(path))
-        {
-            return new WindowSettings();
-        }
-
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o)
-            {
-                Log.Warning($"Ignoring {FILE_NAME}: not a JSON object");
-                return new WindowSettings();
-            }
-
-            return new WindowSettings
-            {
-                width = ReadInt(o, "width") ?? DEFAULT_WIDTH,
-                height = ReadInt(o, "height") ?? DEFAULT_HEIGHT,
-                x = ReadInt(o, "x"),
-                y = ReadInt(o, "y"),
-                fullScreen = o["fullScreen"] is JsonValue f && f.TryGetValue(out bool b) && b,
-                msaa = ReadInt(o, "msaa") == 4 ? 4 : 0,
-            }.Clamped();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Log.Warning($"Ignoring {FILE_NAME}: {e.Message}");
-            return new WindowSettings();
-        }
-    }
+    public static WindowSettings Load(string folder) =>
+        SideFile.TryRead(Path.Combine(folder, FILE_NAME), Parse, out WindowSettings settings, MAX_FILE_BYTES) ? settings : new WindowSettings();
 
     public void Save(string folder)
     {
@@ -96,11 +68,7 @@ public sealed record WindowSettings
 
         try
         {
-            Directory.CreateDirectory(folder);
-            string path = Path.Combine(folder, FILE_NAME);
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(Path.Combine(folder, FILE_NAME), Encoding.UTF8.GetBytes(o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -108,13 +76,17 @@ public sealed record WindowSettings
         }
     }
 
-    private static int? ReadInt(JsonObject o, string key)
+    private static WindowSettings Parse(JsonObject o) => new WindowSettings
     {
-        if (o[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) && Math.Abs(d) < int.MaxValue)
-        {
-            return (int)Math.Round(d);
-        }
+        width = ReadInt(o, "width") ?? DEFAULT_WIDTH,
+        height = ReadInt(o, "height") ?? DEFAULT_HEIGHT,
+        x = ReadInt(o, "x"),
+        y = ReadInt(o, "y"),
+        fullScreen = SideFile.Flag(o, "fullScreen") ?? false,
+        msaa = ReadInt(o, "msaa") == 4 ? 4 : 0,
+    }.Clamped();
 
-        return null;
-    }
+    // A number of the wrong kind spoils the file; one too large for any screen only falls back to the default.
+    private static int? ReadInt(JsonObject o, string key) =>
+        SideFile.Number(o, key) is double d && Math.Abs(d) < int.MaxValue ? (int)Math.Round(d) : null;
 }

@@ -85,9 +85,9 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void SaveThatCannotWrite_IsAWarning_AndKeepsTheValues()
     {
-        // The target is a folder, so the final rename fails.
-        string file = m_folder["taken"];
-        Directory.CreateDirectory(file);
+        // The folder it belongs in is a file, so nothing can be written there.
+        File.WriteAllText(m_folder["blocker"], "x");
+        string file = m_folder["blocker/p.json"];
         var prefs = new Preferences(file);
         prefs.SetString("k", "v");
 
@@ -95,7 +95,22 @@ public sealed class PreferencesTests : IDisposable
 
         Assert.True(m_log.HasWarning("Could not save preferences", file));
         Assert.Equal("v", prefs.GetString("k"));
-        Assert.Empty(Directory.GetFiles(m_folder.path));
+        Assert.Equal(["blocker"], m_folder.Files());
+    }
+
+    [Fact]
+    public void AFolderWhereTheFileBelongs_IsSetAside_SoTheStoreSavesAgain()
+    {
+        string file = m_folder["taken"];
+        Directory.CreateDirectory(file);
+        var prefs = new Preferences(file);
+        prefs.SetString("k", "v");
+
+        prefs.Save();
+
+        Assert.True(m_log.HasWarning(file, "a folder stands where the file belongs"));
+        Assert.Equal("v", new Preferences(file).GetString("k"));
+        Assert.Single(Directory.GetDirectories(m_folder.path, "taken.unreadable-*"));
     }
 
     [Fact]

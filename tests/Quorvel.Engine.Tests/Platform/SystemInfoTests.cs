@@ -51,6 +51,37 @@ public sealed class SystemInfoTests : IDisposable
         Assert.Equal(expected, SystemInfo.DetectSystemLanguage(name => env.GetValueOrDefault(name)));
     }
 
+    [Theory]
+    [InlineData("LANG=de_DE.UTF-8", "de_DE")]
+    [InlineData("LC_ALL=pt_BR;LANG=de_DE", "pt_BR")]
+    [InlineData("LC_MESSAGES=fr_CA.UTF-8@euro;LANG=de_DE", "fr_CA")]
+    [InlineData("LANG=sr_RS@latin", "sr_RS")]
+    [InlineData("LANG=zh-Hant-TW", "zh_TW")]
+    [InlineData("LANG=es_419", "es_419")]
+    [InlineData("LANG=nl", "nl")]
+    [InlineData("LANGUAGE=sv:en", "sv")]
+    [InlineData("LANG=C.UTF-8", "en")]
+    [InlineData("LANG=POSIX", "en")]
+    [InlineData("", "en")]
+    public void DetectSystemLocale_ReadsTheSameVariablesAsTheLanguage(string environment, string expected)
+    {
+        Dictionary<string, string> env = environment.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(e => e.Split('=', 2))
+            .ToDictionary(p => p[0], p => p[1]);
+
+        Assert.Equal(expected, SystemInfo.DetectSystemLocale(name => env.GetValueOrDefault(name)));
+    }
+
+    [Theory]
+    [InlineData("en_US", "1,234,567.50")]
+    [InlineData("de_DE", "1.234.567,50")]
+    [InlineData("fr_FR", "1\u00A0234\u00A0567,50")]
+    [InlineData("de_CH", "1\u2019234\u2019567.50")]
+    [InlineData("ja_JP", "1,234,567.50")]
+    [InlineData("xx", "1,234,567.50")]
+    public void NumbersAreWrittenTheWayTheLocaleWritesThem(string locale, string expected) =>
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(expected), LocaleFormat.Number(1234567.5m, 2, locale));
+
     [Fact]
     public void EveryCommonLanguageHasItsName()
     {

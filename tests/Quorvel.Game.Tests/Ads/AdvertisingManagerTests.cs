@@ -71,6 +71,80 @@ public sealed class AdvertisingManagerTests : UiTest
         Assert.Equal(allowed, PlayServices.CanShowInterstitial());
     }
 
+    public static TheoryData<double, double?, float, bool, double, bool> LaterOnlyCases => new()
+    {
+        // interstitial shown at 0 and closed at, then a delay at (by a watched video, or asked for), checked at → allowed
+        { 0, 5, 90f, true, 96, false },
+        { 0, 5, 90f, true, 120.5, true },
+        { 0, 30, 15f, false, 46, false },
+        { 0, 30, 15f, false, 120.5, true },
+        { 0, 100, 90f, true, 150, false },
+        { 0, 100, 90f, true, 190.5, true },
+        { 20, null, 0f, false, 125, false },
+        { 20, null, 0f, false, 140.5, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterOnlyCases))]
+    public void ADelayOnlyEverPushesTheNextInterstitialLaterAndTheIntervalRunsFromTheClose(double closedAt, double? delayAt, float delay, bool byVideo, double checkAt, bool allowed)
+    {
+        DateTime start = m_now;
+        Config.instance.SetValue("ads.interstitials.minimumInterval", 120f);
+        Config.instance.SetValue("ads.rewardedVideo.gracePeriod", delay);
+        Ready();
+        m_manager.ShowInterstitial("levelComplete", false);
+        Assert.Equal(1, m_network.interstitial!.shows);
+        m_now = start + TimeSpan.FromSeconds(closedAt);
+        CloseInterstitial();
+
+        if (delayAt is double at)
+        {
+            m_now = start + TimeSpan.FromSeconds(at);
+            if (byVideo)
+            {
+                m_manager.ShowRewardedVideo("hint", false);
+                m_network.rewardedVideo!.RaiseEarned();
+                m_network.rewardedVideo.RaiseClosed();
+                host.Step();
+                Assert.Equal([true], m_videosShown);
+            }
+            else
+            {
+                PlayServices.DelayInterstitial(delay);
+            }
+        }
+
+        m_now = start + TimeSpan.FromSeconds(checkAt);
+        ReloadAdverts();
+        Assert.Equal(allowed, m_manager.CanShowInterstitial());
+    }
+
+    [Theory]
+    [InlineData(1e30f)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    [InlineData(-1e30f)]
+    public void AbsurdRemoteIntervalsAndGracePeriodsNeverThrowAndNeverCutTheInterval(float seconds)
+    {
+        Config.instance.SetValue("ads.interstitials.minimumInterval", seconds);
+        Config.instance.SetValue("ads.rewardedVideo.gracePeriod", seconds);
+        Ready();
+        bool huge = seconds > 1e6f;
+        Assert.Equal(!huge, m_manager.CanShowInterstitial());
+
+        m_manager.ShowRewardedVideo("hint", false);
+        m_network.rewardedVideo!.RaiseEarned();
+        m_network.rewardedVideo.RaiseClosed();
+        host.Step();
+
+        Assert.Equal([true], m_videosShown);
+        Assert.Equal(AdvertisingManager.State.IDLE, m_manager.state);
+        Assert.DoesNotContain(log.lines, l => l.level == LogLevel.Error);
+        m_now += TimeSpan.FromDays(365);
+        ReloadAdverts();
+        Assert.Equal(!huge, m_manager.CanShowInterstitial());
+    }
+
     [Fact]
     public void AWatchedVideoHoldsInterstitialsForTheGracePeriodAndOneClosedEarlyPaysNothing()
     {
@@ -233,8 +307,8 @@ public sealed class AdvertisingManagerTests : UiTest
         Assert.True(over);
         Assert.Equal(0, m_network.interstitial!.shows);
 
-        // The other way round: a level's interstitial, then a return within the interval.
-        m_now += TimeSpan.FromSeconds(80);
+        // The other way round: a level's interstitial, then a return within the interval (counted from the close).
+        m_now += TimeSpan.FromSeconds(95);
         ReloadAdverts();
         PlayServices.ShowInterstitial("levelComplete", () => { });
         Assert.Equal(1, m_network.interstitial!.shows);

@@ -136,7 +136,7 @@ public sealed class SandboxAdNetworkTests : UiTest
     }
 
     [Fact]
-    public void TheBannerStripIsAsTallAsTheSpaceTheScreenLeavesForIt()
+    public void TheBannerIsABandAcrossTheWindowAsTallAsTheSpaceTheScreenLeavesWithItsLabelFillingIt()
     {
         Element content = Templates.InstantiateJson("""{ "name": "Content", "rect": { "stretch": true }, "components": [ { "$type": "BannerAdSpacer" } ] }""", canvas);
         StartAndLoad();
@@ -146,7 +146,7 @@ public sealed class SandboxAdNetworkTests : UiTest
         host.Step();
 
         // 50 points at 96 dpi are 30 pixels of the 960-pixel window: 60 units of the 1920-unit canvas.
-        Assert.Equal(new Vector2(384f, 60f), banner.sizeDelta);
+        AssertBand(banner, 60f);
         Assert.Equal(60f, BottomInset(content), 3);
         Assert.Equal(0f, TopInset(content), 3);
 
@@ -154,7 +154,7 @@ public sealed class SandboxAdNetworkTests : UiTest
         host.headless.width = 1080;
         host.headless.height = 1920;
         host.Step(2);
-        Assert.Equal(new Vector2(192f, 30f), banner.sizeDelta);
+        AssertBand(banner, 30f);
         Assert.Equal(30f, BottomInset(content), 3);
 
         m_manager.HideBanner();
@@ -162,6 +162,16 @@ public sealed class SandboxAdNetworkTests : UiTest
         Assert.False(banner.activeSelf);
         Assert.Equal(0f, BottomInset(content), 3);
         Assert.Equal(0f, TopInset(content), 3);
+    }
+
+    private void AssertBand(Element banner, float height)
+    {
+        Assert.Equal(canvas.rect.width, banner.rect.width, 3);
+        Assert.Equal(height, banner.rect.height, 3);
+        Assert.Equal(0f, banner.position.Y, 3);
+        Label label = Utils.FindElement(banner, "Text")!.GetComponent<Label>()!;
+        Assert.Equal("Sample advert", label.text);
+        Assert.True(label.layout.usedFontSize >= 0.6f * height, $"the label is {label.layout.usedFontSize} units in a band of {height}");
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public sealed class SegmentationTests : GameTest
 
         Assert.Equal(2, record.totalPurchaseCount);
         Assert.True(DateTime.UtcNow - record.lastPurchaseDate < TimeSpan.FromMinutes(1));
-        Assert.Equal(["i_frst_prchsed", "i_frst_prchsed", "i_subscribe type=monthly"], m_attribution.sent);
+        Assert.Equal(["i_frst_prchsed", "i_subscribe type=monthly"], m_attribution.sent);
     }
 
     [Fact]

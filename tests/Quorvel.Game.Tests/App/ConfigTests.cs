@@ -75,17 +75,35 @@ public sealed class ConfigTests : GameTest
         Assert.Equal(50, config.GetValue("game.revive.price", 0));
     }
 
-    [Fact]
-    public void Overrides_are_kept_per_type()
+    public static TheoryData<object, bool, float, int> NumericOverrides => new()
     {
-        LoadDocument("""{ "game": { "timeFactor": 1.5 } }""");
+        // value set remotely, accepted, what a float reader and an int reader then get (the document says 20)
+        { 60, true, 60f, 60 },
+        { 60.0, true, 60f, 60 },
+        { 60L, true, 60f, 60 },
+        { 60f, true, 60f, 60 },
+        { 60.5, true, 60.5f, 20 },
+        { 3e9, true, 3e9f, 20 },
+        { double.NaN, false, 20f, 20 },
+        { double.PositiveInfinity, false, 20f, 20 },
+        { 1e300, false, 20f, 20 },
+    };
 
-        config.Set("game.timeFactor", 2);
-        Assert.Equal(1.5f, config.GetValue("game.timeFactor", 1f));
-        Assert.Equal(2, config.GetValue("game.timeFactor", 0));
+    [Theory]
+    [MemberData(nameof(NumericOverrides))]
+    public void A_number_serves_float_readers_and_int_readers_where_it_is_exact_and_one_that_serves_none_is_refused(object value, bool accepted, float asFloat, int asInt)
+    {
+        const string KEY = "ads.interstitials.minimumInterval";
+        LoadDocument("""{ "ads": { "interstitials": { "minimumInterval": 20 } } }""");
+        Assert.Equal(20f, config.GetValue(KEY, -1f));
+        Assert.Equal(20, config.GetValue(KEY, -1));
 
-        config.Set("game.timeFactor", 2.0);
-        Assert.Equal(2f, config.GetValue("game.timeFactor", 1f));
+        Assert.Equal(accepted, config.Set(KEY, value));
+
+        Assert.Equal(asFloat, config.GetValue(KEY, -1f));
+        Assert.Equal(asInt, config.GetValue(KEY, -1));
+        bool intRefused = accepted && asInt == 20;
+        Assert.Equal(!accepted || intRefused, log.Contains(LogLevel.Warning, $"'{KEY}'"));
     }
 
     public static TheoryData<string, object, object> Conversions => new()

@@ -85,6 +85,26 @@ public sealed class JSONUtilsTests : GameTest
         Assert.Throws<FormatException>(() => JSONUtils.DecodeColor(JsonValue.Create("1,0,zero"), Color.white));
     }
 
+    public static TheoryData<string> NodesThatAreNotText => new() { "3", "2.5", "true", "[1,2]", "[\"1,2\"]", "{ \"x\": 1 }" };
+
+    [Theory]
+    [MemberData(nameof(NodesThatAreNotText))]
+    public void Every_text_decoder_gives_its_default_for_a_node_of_another_kind(string json)
+    {
+        JsonNode? node = JsonNode.Parse(json);
+
+        Assert.Equal(Vector2.One, JSONUtils.DecodeVector2(node, Vector2.One));
+        Assert.Equal(new Vector2Int(7, 7), JSONUtils.DecodeVector2Int(node, new Vector2Int(7, 7)));
+        Assert.Equal(Vector3.One, JSONUtils.DecodeVector3(node, Vector3.One));
+        Assert.Equal(new Vector3Int(7, 7, 7), JSONUtils.DecodeVector3Int(node, new Vector3Int(7, 7, 7)));
+        Assert.Equal(new Rect(9, 9, 9, 9), JSONUtils.DecodeRect(node, new Rect(9, 9, 9, 9)));
+        Assert.Equal(Color.blue, JSONUtils.DecodeColor(node, Color.blue));
+        Assert.Equal(new Color32(1, 2, 3, 4), JSONUtils.DecodeColor32(node, new Color32(1, 2, 3, 4)));
+        Assert.Equal(Quaternion.Identity, JSONUtils.DecodeQuaternion(node));
+        Assert.Equal(DateTime.MaxValue, JSONUtils.DecodeDate(node, DateTime.MaxValue));
+        Assert.Equal(Stage.ERROR, JSONUtils.DecodeEnum(node, Stage.ERROR));
+    }
+
     [Fact]
     public void Enumerations_are_written_in_lower_case_with_hyphens()
     {

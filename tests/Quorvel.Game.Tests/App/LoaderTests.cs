@@ -249,9 +249,9 @@ public sealed class LoaderTests : GameTest
         // A second start on a slow disk, quit in the delay that follows the profile's save.
         Profile.ResetForTests();
         host.Shutdown();
-        ProfileFile.stepHook = (_, step) =>
+        AtomicFile.stepHook = (_, step) =>
         {
-            if (step == ProfileFile.Step.TEMP_HALF_WRITTEN)
+            if (step == AtomicFile.Step.TEMP_HALF_WRITTEN)
             {
                 Thread.Sleep(300);
             }

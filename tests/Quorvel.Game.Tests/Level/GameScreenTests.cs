@@ -208,6 +208,83 @@ public sealed class GameScreenTests : LevelTest
         Assert.True(host.quitRequested);
     }
 
+    private void Away(double seconds)
+    {
+        host.headless.hasFocus = false;
+        host.Step();
+        host.headless.AdvanceClock(seconds);
+        host.headless.hasFocus = true;
+        host.Step(2);
+    }
+
+    [Theory]
+    [InlineData(10.0, "pause")]
+    [InlineData(1.0, "")]
+    public void Back_after_more_than_a_few_seconds_away_the_level_waits_in_the_pause_popup(double away, string popup)
+    {
+        StartPlaying(levelNumber: 1);
+        float before = screenLevel.timeRemaining;
+
+        Away(away);
+
+        Assert.Equal(popup, m_popups.currentPopupName);
+        Assert.Equal(popup.Length > 0, screenLevel.paused);
+        Assert.InRange(before - screenLevel.timeRemaining, 0f, 0.1f);
+        if (popup.Length > 0)
+        {
+            // Resuming from it lets the clock run again.
+            StepSeconds(0.5f);
+            CurrentPopup().CloseWith(false, "restart", false);
+            StepSeconds(1f);
+            Assert.False(screenLevel.paused);
+            Assert.True(screenLevel.timeRemaining < before - 0.9f);
+        }
+    }
+
+    [Fact]
+    public void Away_during_the_fade_into_the_first_level_it_waits_in_the_pause_popup_once_play_begins()
+    {
+        Config.instance.SetValue("game.tutorialsEnabled", false);
+        progress.level = 1;
+        progress.canResume = false;
+        host.Step();
+        Assert.Equal(GameScreen.State.FADING_IN, m_screen.state);
+
+        Away(10);
+
+        Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.GAME_ON, 120));
+        host.Step();
+        Assert.Equal("pause", m_popups.currentPopupName);
+        Assert.True(screenLevel.paused);
+    }
+
+    [Theory]
+    [InlineData("popup")]
+    [InlineData("lesson")]
+    [InlineData("won")]
+    public void Back_from_away_over_a_popup_a_lesson_or_a_won_level_no_pause_popup_is_added(string during)
+    {
+        switch (during)
+        {
+            case "popup":
+                StartPlaying(levelNumber: 1, coins: 0);
+                Click("HintButton");
+                Assert.Equal("notEnoughCoins", m_popups.currentPopupName);
+                break;
+            case "lesson":
+                ShowWithTutorial();
+                break;
+            case "won":
+                StartPlaying(levelNumber: 1);
+                Assert.True(AutoPlayer(screenLevel).Solve());
+                break;
+        }
+
+        Away(10);
+        StepSeconds(2f);
+        Assert.DoesNotContain("pause", m_opened);
+    }
+
     private void ShowWithTutorial()
     {
         Config.instance.SetValue("game.tutorialsEnabled", true);
@@ -238,6 +315,45 @@ public sealed class GameScreenTests : LevelTest
         Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.GAME_ON, 60));
         Assert.All(screenLevel.pieces, p => Assert.False(p.onBoard));
         Assert.InRange(screenLevel.timeRemaining, 59.9f, 60f);
+    }
+
+    [Fact]
+    public void A_save_made_during_the_lesson_keeps_the_lesson_and_restarting_the_first_level_is_saved()
+    {
+        progress.savedGame = SavedLevel(QUAD, 4, timeRemaining: 50f, duration: 50f);
+        string firstLevel = savedGame!;
+        ShowWithTutorial();
+        Assert.True(AutoPlayer(screenLevel).DragToPlace(screenLevel.pieces[0]));
+
+        // The version check answers while the lesson runs, and saves the profile.
+        Assert.True(managers.AddComponent<VersionUpdateManager>().Parse("""{ "versions": {} }"""));
+        Profile.ResetForTests();
+        Profile.instance.Load(true);
+        Assert.Equal(firstLevel, savedGame);
+        Assert.False(progress.moveMade);
+        m_screen.Hide();
+        m_screen.Show(null);
+        Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.GAME_ON, 60));
+        host.Step();
+        Assert.IsType<TutorialBasicGameplay>(m_screen.tutorial);
+
+        // Once the lesson is over its moves count, and a restart of the first level puts it back on disk too.
+        Assert.True(AutoPlayer(screenLevel).DragToPlace(screenLevel.pieces[0]));
+        Assert.True(AutoPlayer(screenLevel).DragToPlace(screenLevel.pieces[1]));
+        Assert.Null(m_screen.tutorial);
+        Profile.ResetForTests();
+        Profile.instance.Load(true);
+        Assert.True(progress.moveMade);
+
+        m_screen.OnClick("PauseButton");
+        StepSeconds(0.5f);
+        CurrentPopup().CloseWith(false, "restart", true);
+        Assert.IsType<TutorialBasicGameplay>(m_screen.tutorial);
+        Profile.ResetForTests();
+        Profile.instance.Load(true);
+        Assert.Equal(ProfileProgress.TUTORIAL_LEVEL, savedGame);
+        Assert.False(progress.moveMade);
+        Assert.True(progress.canResume);
     }
 
     [Fact]
@@ -394,6 +510,139 @@ public sealed class GameScreenTests : LevelTest
     }
 
     [Fact]
+    public void A_level_won_under_the_pause_popup_is_not_restarted_and_its_panel_pays_its_own_stars()
+    {
+        Config.instance.SetValue("game.levelCompleteRewards.star1.scoreThreshold", 0f);
+        Config.instance.SetValue("game.levelCompleteRewards.star2.scoreThreshold", 30f);
+        Config.instance.SetValue("game.levelCompleteRewards.star3.scoreThreshold", 60f);
+        Config.instance.SetValue("game.levelCompleteRewards.star1.coins", 5);
+        Config.instance.SetValue("game.levelCompleteRewards.star2.coins", 10);
+        Config.instance.SetValue("game.levelCompleteRewards.star3.coins", 20);
+        StartPlaying(levelNumber: 1, coins: 100);
+        IReadOnlyList<Piece> pieces = screenLevel.pieces;
+        for (int i = 0; i < pieces.Count - 1; i++)
+        {
+            Assert.True(AutoPlayer(screenLevel).DragToPlace(pieces[i]));
+        }
+
+        // Escape while the last piece is held, then the drop under the popup wins the level.
+        Piece last = pieces[^1];
+        Vector2 press = HeadlessHost.ScreenPointOf(last.tiles[0].element);
+        host.PointerDown(press);
+        Assert.True(screenLevel.draggingContainer!.ScreenPointToLocal(press, out Vector2 grip));
+        Vector3 world = screenLevel.draggingContainer.TransformPoint(AutoPlayer(screenLevel).TargetOf(last) + (grip - last.position));
+        var drop = new Vector2(world.X, world.Y);
+        for (int i = 1; i <= 4; i++)
+        {
+            host.PointerMove(Vector2.Lerp(press, drop, i / 5f));
+        }
+
+        host.PressKey(KeyCode.Escape);
+        Assert.Equal("pause", m_popups.currentPopupName);
+        host.PointerMove(drop);
+        host.PointerUp(drop);
+        Assert.Equal(2, progress.level);
+        Assert.Equal(GameScreen.State.VICTORY_ANIMATION, m_screen.state);
+        float score = screenLevel.score;
+        Assert.True(score >= 0.6f, $"score {score}");
+
+        StepSeconds(0.5f);
+        CurrentPopup().CloseWith(false, "restart", true);
+        Assert.Equal(Level.State.VICTORY_ANIMATION_PRE_DELAY, screenLevel.state);
+        Assert.Equal(2, progress.level);
+
+        Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.LEVEL_COMPLETE_PANEL, 60 * 10));
+        Assert.Equal(score, screenLevel.score);
+        Assert.Equal(20, m_screen.levelCompletePanel!.coinsAwarded);
+        Assert.True(host.StepUntil(() => m_screen.levelCompletePanel.state == LevelCompletePanel.State.WAITING_FOR_INPUT, 60 * 10));
+        m_screen.levelCompletePanel.Continue();
+        Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.GAME_ON, 60 * 10));
+        Assert.Equal(2, screenLevel.index);
+        Assert.Equal(120, profile.player.coins);
+        StepSeconds(1f);
+        Assert.DoesNotContain("timeUp", m_opened);
+        Assert.False(m_popups.showing);
+        Assert.True(screenLevel.timeRemaining < screenLevel.duration);
+    }
+
+    /// <summary>The real advertising manager over a network the test drives, on a clock that follows the frames, with adverts loaded.</summary>
+    private FakeMobileAds StartAdverts()
+    {
+        DateTime start = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        WallClock.source = () => start + TimeSpan.FromSeconds(Time.unscaledTime);
+        Application.services.networkReachable = () => true;
+        profile.player.consentGranted = true;
+        var networkElement = new Element("Network");
+        networkElement.SetParent(host.rootCanvas, false);
+        FakeMobileAds network = networkElement.AddComponent<FakeMobileAds>();
+        var managerElement = new Element("AdvertisingManager");
+        managerElement.SetParent(host.rootCanvas, false);
+        AdvertisingManager manager = managerElement.AddComponent<AdvertisingManager>();
+        manager.mobileAds = network;
+        manager.Init();
+        network.initialized!();
+        host.Step(2);
+        Assert.True(manager.CanShowInterstitial());
+        return network;
+    }
+
+    [Fact]
+    public void A_level_restarted_behind_an_interstitial_stands_still_under_it_and_starts_fresh_when_it_closes()
+    {
+        FakeMobileAds network = StartAdverts();
+        StartPlaying(levelNumber: 1, coins: 100);
+        Assert.True(AutoPlayer(screenLevel).DragToPlace(screenLevel.pieces[0]));
+        Click("PauseButton");
+        StepSeconds(0.5f);
+        CurrentPopup().CloseWith(false, "restart", true);
+        Assert.Equal(1, network.interstitial!.shows);
+        Assert.True(PlayServices.fullScreenAdShowing);
+
+        // Longer than the level had left: under the advert nothing runs out.
+        float left = screenLevel.timeRemaining;
+        StepSeconds(left + 5f);
+        Assert.Equal(left, screenLevel.timeRemaining);
+        Assert.Equal(Level.State.GAME_ON, screenLevel.state);
+        Assert.Equal(0, LevelEventRecorder.Count("levelEnded"));
+        Assert.DoesNotContain("timeUp", m_opened);
+
+        network.interstitial.RaiseClosed();
+        host.Step();
+        Assert.False(PlayServices.fullScreenAdShowing);
+        Assert.Equal(screenLevel.duration, screenLevel.timeRemaining, 1);
+        Assert.All(screenLevel.pieces, p => Assert.False(p.onBoard));
+        Assert.Equal(0, screenLevel.stats.revives);
+        StepSeconds(2f);
+        Assert.False(screenLevel.paused);
+        Assert.True(screenLevel.timeRemaining < screenLevel.duration - 1.5f);
+        Assert.Equal(100, profile.player.coins);
+    }
+
+    [Fact]
+    public void The_interstitial_shown_on_returning_to_the_game_holds_the_level_until_it_closes()
+    {
+        FakeMobileAds network = StartAdverts();
+        StartPlaying(levelNumber: 1);
+        host.headless.hasFocus = false;
+        host.Step();
+        WallClock.source = () => new DateTime(2026, 3, 1, 12, 5, 0, DateTimeKind.Utc) + TimeSpan.FromSeconds(Time.unscaledTime);
+        host.headless.hasFocus = true;
+        host.Step();
+        Assert.Equal(1, network.interstitial!.shows);
+
+        float left = screenLevel.timeRemaining;
+        StepSeconds(left + 5f);
+        Assert.Equal(left, screenLevel.timeRemaining);
+        Assert.True(screenLevel.paused);
+        Assert.Equal(Level.State.GAME_ON, screenLevel.state);
+
+        network.interstitial.RaiseClosed();
+        StepSeconds(1f);
+        Assert.False(screenLevel.paused);
+        Assert.True(screenLevel.timeRemaining < left);
+    }
+
+    [Fact]
     public void A_popup_that_cannot_be_shown_leaves_the_level_playing()
     {
         Resources.Mount(POPUP_TEMPLATE + ".json", "{ broken");
@@ -472,6 +721,11 @@ public sealed class GameScreenTests : LevelTest
 
         Assert.True(AutoPlayer(screenLevel).Solve());
         Assert.Equal(2, progress.level);
+
+        // Paid with the win; the counter shows the old total until the panel counts the coins in.
+        Assert.Equal(105, profile.player.coins);
+        host.Step(3);
+        Assert.Equal(100, m_screen.coinCounter!.displayedValue);
 
         // Taps on the board, on the bottom bar and on the panel's button all through the transition.
         var states = new HashSet<GameScreen.State>();

@@ -66,16 +66,14 @@ public sealed class LevelCompletePanelTests : LevelTest
     [InlineData(0.5f, 10, 1)]
     [InlineData(0.97f, 30, 3)]
     [InlineData(1.4f, 30, 3)]
-    public void TheScorePaysTheCoinsOfTheHighestStarAtOnceAndShowsTheRewardOnlyWhenThereAreAny(float score, int coins, int stars)
+    public void ThePanelShowsTheCoinsOfTheHighestStarAndTheRewardOnlyWhenThereAreAny(float score, int coins, int stars)
     {
         CreatePanel();
         ShowPanel(score);
 
-        // Paid and saved before any animation; the counter keeps the old total meanwhile.
+        // The counter keeps the old total while the panel plays.
         Assert.Equal(coins, panel.coinsAwarded);
         Assert.Equal(START_COINS + coins, profile.player.coins);
-        Assert.Equal(START_COINS + coins, SavedCoins());
-        Assert.Equal(coins > 0 ? [$"transaction://0->currency/coins/{coins}:levelComplete/REWARD"] : [], LevelEventRecorder.transactions);
 
         Assert.True(RunUntil(State.WAITING_FOR_INPUT));
         Assert.Equal(coins > 0 ? s_withReward : s_withoutReward, m_states);
@@ -176,7 +174,7 @@ public sealed class LevelCompletePanelTests : LevelTest
         Assert.False(busy.showing);
         Assert.Equal(START_COINS + 40, profile.player.coins);
         Assert.Equal(START_COINS + 40, SavedCoins());
-        Assert.Equal(2, LevelEventRecorder.transactions.Count(t => t.EndsWith("coins/20:levelComplete/REWARD", StringComparison.Ordinal)));
+        Assert.Equal(["transaction://0->currency/coins/20:levelComplete/REWARD"], LevelEventRecorder.transactions);
         Assert.Equal(State.REWARDS_MULTIPLYING_PRE_DELAY, panel.state);
         Assert.False(Find("ButtonContainer").activeSelf);
         Assert.False(Find("ContinueButton").GetComponent<Button>()!.interactable);
@@ -219,6 +217,26 @@ public sealed class LevelCompletePanelTests : LevelTest
         Assert.Equal(State.DONE, panel.state);
     }
 
+    [Theory]
+    [InlineData(2, 20)]
+    [InlineData(3, 40)]
+    [InlineData(1, 0)]
+    public void AWatchedVideoReportsTheCoinsItPaysOnTop(int multiplier, int bonus)
+    {
+        Config.instance.SetValue("game.levelCompleteRewards.rewardedVideoMultiplier", multiplier);
+        CreatePanel();
+        m_services.videoAvailable = true;
+        ShowPanel(0.8f);
+        Assert.True(RunUntil(State.WAITING_FOR_INPUT));
+        LevelEventRecorder.transactions.Clear();
+
+        host.Click(Find("ClaimButton"));
+        m_services.FinishVideo(true);
+
+        Assert.Equal(START_COINS + 20 + bonus, profile.player.coins);
+        Assert.Equal(bonus > 0 ? [$"transaction://0->currency/coins/{bonus}:levelComplete/REWARD"] : [], LevelEventRecorder.transactions);
+    }
+
     [Fact]
     public void AVideoNotWatchedToTheEndPaysNothingAndGivesTheButtonsBack()
     {
@@ -231,7 +249,7 @@ public sealed class LevelCompletePanelTests : LevelTest
         m_services.FinishVideo(false);
 
         Assert.Equal(START_COINS + 20, profile.player.coins);
-        Assert.Single(LevelEventRecorder.transactions);
+        Assert.Empty(LevelEventRecorder.transactions);
         Assert.Equal(State.WAITING_FOR_INPUT, panel.state);
         Assert.True(Find("ButtonContainer").activeSelf);
         Assert.Equal("20", Find("CoinRewardText").GetComponent<Label>()!.text);
@@ -478,9 +496,10 @@ public sealed class LevelCompletePanelTests : LevelTest
         Assert.False(e.activeSelf);
     }
 
+    // The level's win rates it and pays its stars' coins before the panel shows.
     private void ShowPanel(float score)
     {
-        level.stats.score = score;
+        level.Award(score);
         panel.Show();
     }
 

@@ -171,7 +171,11 @@ public sealed class LevelTests : LevelTest
         Config.instance.SetValue("game.levelCompleteRewards.star1.scoreThreshold", 50f);
         Config.instance.SetValue("game.levelCompleteRewards.star2.scoreThreshold", 75f);
         Config.instance.SetValue("game.levelCompleteRewards.star3.scoreThreshold", 95f);
+        Config.instance.SetValue("game.levelCompleteRewards.star1.coins", 10);
+        Config.instance.SetValue("game.levelCompleteRewards.star2.coins", 20);
+        Config.instance.SetValue("game.levelCompleteRewards.star3.coins", 30);
         progress.level = 1;
+        profile.player.coins = 100;
         level.Play(false, QUAD, 0, 10f);
         StepSeconds(3f);
 
@@ -195,11 +199,14 @@ public sealed class LevelTests : LevelTest
         Assert.Equal(4, ended["levelSize"]);
         Assert.Equal(LevelScoring.GetScorePercent(level.score), ended["levelScore"]);
 
-        // The profile on disk already holds the next level.
+        // The profile on disk already holds the next level and, in the same save, the coins of the stars reached.
+        Assert.Equal(20, level.coinsAwarded);
+        Assert.Equal(["transaction://0->currency/coins/20:levelComplete/REWARD"], LevelEventRecorder.transactions);
         Profile.ResetForTests();
         Profile.instance.Load(true);
         Assert.Equal(2, Profile.instance.progress.level);
         Assert.False(Profile.instance.progress.canResume);
+        Assert.Equal(120, Profile.instance.player.coins);
 
         Assert.True(host.StepUntil(() => level.state == Level.State.COMPLETE, 300));
         Assert.Equal("complete", m_events[^1]);

@@ -30,18 +30,18 @@ public sealed class ProfileCrashTests : GameTest
     }
 
     [Theory]
-    [InlineData(nameof(ProfileFile.Step.TEMP_HALF_WRITTEN), 100)]
-    [InlineData(nameof(ProfileFile.Step.TEMP_FLUSHED), 100)]
-    [InlineData(nameof(ProfileFile.Step.BACKUP_REMOVED), 100)]
-    [InlineData(nameof(ProfileFile.Step.BACKUP_KEPT), 100)]
-    [InlineData(nameof(ProfileFile.Step.REPLACED), 200)]
-    [InlineData(nameof(ProfileFile.Step.FOLDER_FLUSHED), 200)]
+    [InlineData(nameof(AtomicFile.Step.TEMP_HALF_WRITTEN), 100)]
+    [InlineData(nameof(AtomicFile.Step.TEMP_FLUSHED), 100)]
+    [InlineData(nameof(AtomicFile.Step.BACKUP_REMOVED), 100)]
+    [InlineData(nameof(AtomicFile.Step.BACKUP_KEPT), 100)]
+    [InlineData(nameof(AtomicFile.Step.REPLACED), 200)]
+    [InlineData(nameof(AtomicFile.Step.FOLDER_FLUSHED), 200)]
     public void A_crash_at_any_moment_of_a_save_leaves_the_old_or_the_new_profile(string stepName, int expectedCoins)
     {
-        ProfileFile.Step step = Enum.Parse<ProfileFile.Step>(stepName);
+        AtomicFile.Step step = Enum.Parse<AtomicFile.Step>(stepName);
         SaveOldProfile();
         string snapshot = Path.Combine(dataDir, "after-crash");
-        ProfileFile.stepHook = (_, s) =>
+        AtomicFile.stepHook = (_, s) =>
         {
             if (s == step)
             {
@@ -58,23 +58,23 @@ public sealed class ProfileCrashTests : GameTest
 
         Assert.Equal(expectedCoins, Profile.instance.player.coins);
         Assert.False(log.Contains(LogLevel.Warning, "Could not load profile"));
-        Assert.False(File.Exists(snapshot + Profile.ENCRYPTED_FILE_NAME + ProfileFile.TEMP_SUFFIX));
+        Assert.False(File.Exists(snapshot + Profile.ENCRYPTED_FILE_NAME + AtomicFile.TEMP_SUFFIX));
     }
 
     [Theory]
-    [InlineData(nameof(ProfileFile.Step.TEMP_HALF_WRITTEN), 100)]
-    [InlineData(nameof(ProfileFile.Step.TEMP_FLUSHED), 100)]
-    [InlineData(nameof(ProfileFile.Step.BACKUP_REMOVED), 100)]
-    [InlineData(nameof(ProfileFile.Step.BACKUP_KEPT), 100)]
-    [InlineData(nameof(ProfileFile.Step.REPLACED), 200)]
-    [InlineData(nameof(ProfileFile.Step.FOLDER_FLUSHED), 200)]
+    [InlineData(nameof(AtomicFile.Step.TEMP_HALF_WRITTEN), 100)]
+    [InlineData(nameof(AtomicFile.Step.TEMP_FLUSHED), 100)]
+    [InlineData(nameof(AtomicFile.Step.BACKUP_REMOVED), 100)]
+    [InlineData(nameof(AtomicFile.Step.BACKUP_KEPT), 100)]
+    [InlineData(nameof(AtomicFile.Step.REPLACED), 200)]
+    [InlineData(nameof(AtomicFile.Step.FOLDER_FLUSHED), 200)]
     public void A_failing_step_reports_the_save_failed_and_the_next_save_writes_everything(string stepName, int coinsOnDisk)
     {
-        ProfileFile.Step step = Enum.Parse<ProfileFile.Step>(stepName);
+        AtomicFile.Step step = Enum.Parse<AtomicFile.Step>(stepName);
         SaveOldProfile();
         var saves = new List<bool>();
         Profile.OnPostSave += saves.Add;
-        ProfileFile.stepHook = (_, s) =>
+        AtomicFile.stepHook = (_, s) =>
         {
             if (s == step)
             {
@@ -88,10 +88,10 @@ public sealed class ProfileCrashTests : GameTest
         Assert.Equal([false], saves);
         Assert.True(log.Contains(LogLevel.Warning, "Could not save profile: disk full"));
         Assert.Equal(coinsOnDisk, CoinsIn(filePath));
-        Assert.False(File.Exists(filePath + ProfileFile.TEMP_SUFFIX));
+        Assert.False(File.Exists(filePath + AtomicFile.TEMP_SUFFIX));
         Assert.Equal(200, Profile.instance.player.coins);
 
-        ProfileFile.stepHook = null;
+        AtomicFile.stepHook = null;
         Profile.instance.player.coins = 300;
         Profile.instance.Save(true);
 
@@ -107,7 +107,7 @@ public sealed class ProfileCrashTests : GameTest
         Profile.instance.Save(true);
 
         Assert.Equal(200, CoinsIn(filePath));
-        Assert.Equal(100, CoinsIn(filePath + ProfileFile.BACKUP_SUFFIX));
+        Assert.Equal(100, CoinsIn(filePath + AtomicFile.BACKUP_SUFFIX));
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class ProfileCrashTests : GameTest
             child.Kill();
             Assert.True(child.WaitForExit(10000));
             rounds++;
-            if (File.Exists(filePath + ProfileFile.TEMP_SUFFIX))
+            if (File.Exists(filePath + AtomicFile.TEMP_SUFFIX))
             {
                 killedMidSave++;
             }

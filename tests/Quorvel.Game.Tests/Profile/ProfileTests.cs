@@ -295,7 +295,7 @@ public sealed class ProfileTests : GameTest
         profile.Load(true);
         profile.Save(true);
         File.WriteAllText(filePath, "broken");
-        File.WriteAllText(filePath + ProfileFile.BACKUP_SUFFIX, "broken too");
+        File.WriteAllText(filePath + AtomicFile.BACKUP_SUFFIX, "broken too");
 
         Profile p = Restart();
 
@@ -309,11 +309,11 @@ public sealed class ProfileTests : GameTest
     public void A_stale_temporary_file_is_removed_at_start()
     {
         profile.Load(true);
-        File.WriteAllText(filePath + ProfileFile.TEMP_SUFFIX, "half a save");
+        File.WriteAllText(filePath + AtomicFile.TEMP_SUFFIX, "half a save");
 
         Restart();
 
-        Assert.False(File.Exists(filePath + ProfileFile.TEMP_SUFFIX));
+        Assert.False(File.Exists(filePath + AtomicFile.TEMP_SUFFIX));
     }
 
     [Fact]

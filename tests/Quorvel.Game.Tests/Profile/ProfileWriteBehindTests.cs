@@ -30,7 +30,7 @@ public sealed class ProfileWriteBehindTests : GameTest
         Assert.Equal([true], loads);
         Assert.Equal([true, true], saves);
         Assert.Equal(1, SessionsInFile());
-        Assert.False(File.Exists(ProfileFile.TempPath(filePath)));
+        Assert.False(File.Exists(AtomicFile.TempPath(filePath)));
         Assert.DoesNotContain(log.lines, l => l.level == LogLevel.Warning);
 
         // The next start reads what was written behind.
@@ -45,9 +45,9 @@ public sealed class ProfileWriteBehindTests : GameTest
         Profile profile = Profile.instance;
         profile.Save(true);
         string before = File.ReadAllText(filePath);
-        ProfileFile.stepHook = (_, step) =>
+        AtomicFile.stepHook = (_, step) =>
         {
-            if (step == ProfileFile.Step.TEMP_FLUSHED)
+            if (step == AtomicFile.Step.TEMP_FLUSHED)
             {
                 throw new IOException("disk full");
             }

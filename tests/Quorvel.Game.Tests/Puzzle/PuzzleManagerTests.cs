@@ -79,10 +79,12 @@ public sealed class PuzzleManagerTests : BundleTest
         Ship("a", 1);
         PuzzleManager manager = Start(World("a", 1, 1));
         Assert.True(manager.Load("a", 0));
+        Texture2D previous = manager.image!;
 
         Assert.False(manager.Load(id, 0));
         AssertCleared(manager);
         Assert.Null(manager.GetWorld(id));
+        Assert.False(previous.released);
     }
 
     public static TheoryData<string, FixtureBundle?, string> BrokenPuzzles => new()
@@ -127,11 +129,18 @@ public sealed class PuzzleManagerTests : BundleTest
 
         PuzzleManager manager = Start(World("a", 1, 1), World("b", 1, 2));
         Assert.True(manager.Load("a", 0), name);
+        Texture2D previous = manager.image!;
         log.Clear();
 
         Assert.False(manager.Load("b", 0));
         AssertCleared(manager);
         Assert.True(HasWarning("[PuzzleManager]", "'b'", reason), LogText);
+
+        // The board still shows the old picture until a load succeeds.
+        Assert.False(previous.released);
+        Assert.True(manager.Load("a", 0));
+        Assert.True(previous.released);
+        Assert.False(manager.image!.released);
     }
 
     [Fact]

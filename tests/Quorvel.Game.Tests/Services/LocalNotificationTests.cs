@@ -62,6 +62,28 @@ public sealed class LocalNotificationTests : UiTest
         Assert.Equal(new DateTime(2026, 12, day, firesAt, firesAtMinute, 0), manager.GetNotificationDate(TimeSpan.FromHours(2)));
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(0, 0)]
+    [InlineData(22, 10)]
+    [InlineData(-2, 30)]
+    public void Without_a_usable_window_in_the_configuration_reminders_keep_to_ten_to_twenty_two(int? min, int? max)
+    {
+        Config.instance.Reset();
+        if (min is int from && max is int to)
+        {
+            Config.instance.SetValue("notifications.minHour", from);
+            Config.instance.SetValue("notifications.maxHour", to);
+        }
+
+        m_now = new DateTime(2026, 12, 24, 23, 30, 0, DateTimeKind.Local);
+        LocalNotificationsManager manager = Start();
+
+        Assert.Equal((10, 22), (manager.displayWindowHourMin, manager.displayWindowHourMax));
+        Assert.Equal(new DateTime(2026, 12, 25, 10, 0, 0), manager.GetNotificationDate(TimeSpan.FromHours(2)));
+        Assert.Equal(min != null, log.Contains(LogLevel.Warning, "notifications.minHour"));
+    }
+
     [Fact]
     public void Going_to_the_background_schedules_every_reminder_with_the_level_number_and_coming_back_cancels_them()
     {
@@ -117,8 +139,9 @@ public sealed class LocalNotificationTests : UiTest
 
     [Theory]
     [InlineData("{ \"version\": 1, \"notifications\": [ { \"fireTime\": \"2026\"")]
-    [InlineData("{ \"version\": 2, \"notifications\": [ { \"fireTime\": \"20261201000000\", \"intentData\": \"{\\\"name\\\":\\\"comeBackGift\\\"}\" } ] }")]
+    [InlineData("{ \"version\": 3, \"notifications\": [ { \"fireTime\": \"2026-12-01T00:00:00Z\", \"intentData\": \"{\\\"name\\\":\\\"comeBackGift\\\"}\" } ] }")]
     [InlineData("{ \"version\": 1, \"notifications\": [ { \"fireTime\": \"yesterday\", \"intentData\": \"{}\" } ] }")]
+    [InlineData("{ \"version\": 2, \"notifications\": [ { \"fireTime\": \"20261201000000\", \"intentData\": \"{}\" } ] }")]
     [InlineData("[]")]
     public void A_damaged_or_future_file_is_ignored_with_a_warning(string content)
     {
@@ -129,6 +152,62 @@ public sealed class LocalNotificationTests : UiTest
         Assert.Empty(manager.notifications);
         Assert.Contains(log.lines, l => l.level == LogLevel.Warning && l.message.Contains(FileNotificationService.FILE_NAME, StringComparison.Ordinal));
         Assert.True(manager.initialized);
+    }
+
+    [Fact]
+    public void Fire_times_are_kept_in_universal_time_and_a_file_of_local_times_still_loads()
+    {
+        LocalNotificationsManager manager = Start();
+        Background();
+        JsonArray saved = JsonNode.Parse(File.ReadAllText(file))!["notifications"]!.AsArray();
+        Assert.Equal(FileNotificationService.FILE_VERSION, (int)JsonNode.Parse(File.ReadAllText(file))!["version"]!);
+        Assert.Equal(
+            Service(manager).scheduled.Select(n => n.fireTime.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture)),
+            saved.Select(n => (string)n!["fireTime"]!));
+
+        // What the version before wrote: the local time of day, without a zone.
+        File.WriteAllText(file, """
+            { "version": 1, "notifications": [
+              { "id": 1, "fireTime": "20261224201000", "intentData": "{\"name\":\"comeBack\"}" },
+              { "id": 2, "fireTime": "20261224202000", "intentData": "{\"name\":\"unsolvedLevel\"}" } ] }
+            """);
+        var service = new FileNotificationService(dataDir);
+        PlatformNotification later = Assert.Single(service.scheduled);
+        Assert.Equal(new DateTime(2026, 12, 24, 20, 20, 0, DateTimeKind.Local).ToUniversalTime(), later.fireTime);
+        Assert.Equal("comeBack", LocalNotificationManagerBase.FromPlatform(service.GetLaunchNotification()!).name);
+    }
+
+    [Fact]
+    public void Coming_back_takes_back_what_the_desktop_still_shows()
+    {
+        int withdrawn = 0;
+        FileNotificationService.withdrawShown = () => withdrawn++;
+        Start();
+        int atStart = withdrawn;
+
+        Background();
+        Foreground();
+
+        Assert.True(withdrawn > atStart);
+    }
+
+    [Fact]
+    public void A_trial_delay_shows_that_reminder_soon_whatever_the_hour()
+    {
+        Assert.Equal(
+            new Dictionary<string, TimeSpan> { ["unsolvedLevel"] = TimeSpan.FromSeconds(2.5), ["comeBack"] = TimeSpan.Zero },
+            NotificationDelays.Read(" unsolvedLevel = 2.5,comeBack=0,nope=3,comeBackGift=-1,comeBackGift7=soon,"));
+        Assert.Equal(3, log.lines.Count(l => l.level == LogLevel.Warning && l.message.Contains(NotificationDelays.VARIABLE, StringComparison.Ordinal)));
+        Assert.Empty(NotificationDelays.Read(null));
+
+        m_now = new DateTime(2026, 12, 24, 23, 30, 0, DateTimeKind.Local);
+        NotificationDelays.fromEnvironment = NotificationDelays.Read("unsolvedLevel=5");
+        LocalNotificationsManager manager = Start();
+        Background();
+
+        PlatformNotification soon = Service(manager).scheduled.Single(n => LocalNotificationManagerBase.FromPlatform(n).name == "unsolvedLevel");
+        Assert.Equal(m_now.AddSeconds(5), soon.fireTime);
+        Assert.Equal(new DateTime(2026, 12, 26, 10, 0, 0), Service(manager).scheduled.Single(n => LocalNotificationManagerBase.FromPlatform(n).name == "comeBack").fireTime);
     }
 
     [Fact]

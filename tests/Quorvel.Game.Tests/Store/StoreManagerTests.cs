@@ -199,6 +199,18 @@ public sealed class StoreManagerTests : StoreTest
     public void A_price_shows_plain_spaces_and_falls_back_to_the_code_when_the_font_lacks_a_glyph(string localized, bool asciiFont, string expected) =>
         Assert.Equal(expected, StoreManager.FormatPrice(localized, localized.StartsWith('$') ? 0.99m : 1234.50m, localized.StartsWith('$') ? "USD" : "EUR", asciiFont ? new AsciiFont() : null));
 
+    [Theory]
+    [InlineData("en_US", "EUR 1,234.50")]
+    [InlineData("de_DE", "EUR 1.234,50")]
+    [InlineData("fr_FR", "EUR 1 234,50")]
+    [InlineData("de_CH", "EUR 1’234.50")]
+    public void The_price_a_font_cannot_draw_is_written_as_the_players_locale_writes_numbers(string locale, string expected)
+    {
+        Application.services.systemLocale = locale;
+
+        Assert.Equal(expected, StoreManager.FormatPrice("1 234,50 €", 1234.50m, "EUR", new AsciiFont()));
+    }
+
     [Fact]
     public void The_store_price_uses_the_label_font_of_the_caller()
     {
@@ -273,7 +285,7 @@ public sealed class StoreManagerTests : StoreTest
         Assert.False(Profile.instance.player.adsRemoved);
         Assert.Equal(0, Profile.instance.player.coins);
         Assert.Empty(completed);
-        Assert.True(log.Contains(LogLevel.Warning, "grants nothing"));
+        Assert.True(log.Contains(LogLevel.Warning, tampering == "badJson" ? SandboxPurchaseService.LEDGER_FILE : "grants nothing"));
     }
 
     [Fact]

@@ -127,12 +127,27 @@ public sealed class StorePopupTests : StoreTest
     }
 
     [Fact]
-    public void A_cancelled_purchase_and_an_offer_not_for_sale_show_the_failure_over_the_open_store()
+    public void Cancelling_in_the_sandbox_dialog_closes_it_quietly_over_the_open_store()
     {
         StartStore();
         OpenStore();
         TapOffer("coins1200");
         AnswerDialog(buy: false);
+
+        Assert.False(m_busy.showing);
+        Assert.Null(sandbox.openDialog);
+        Assert.Equal(["store"], m_popups.navigationStack);
+        Assert.Equal([(false, "coins1200")], completed);
+    }
+
+    [Fact]
+    public void A_declined_payment_and_an_offer_not_for_sale_show_the_failure_over_the_open_store()
+    {
+        settings = new SandboxStoreSettings { key = KEY, startupDelay = 0f, failureRate = 1.0, currency = "USD", language = "en", territory = "US" };
+        StartStore();
+        OpenStore();
+        TapOffer("coins1200");
+        AnswerDialog(buy: true);
         Assert.False(m_busy.showing);
         Assert.Equal(["store", "purchaseFailed"], m_popups.navigationStack);
         Assert.Equal("Purchase failed", Text(m_popups.GetPopup("purchaseFailed")!.element, "Title"));
@@ -164,6 +179,29 @@ public sealed class StorePopupTests : StoreTest
         Assert.False(((StorePopup)m_popups.GetPopup("store")!).waitingForPurchase);
         Assert.True(log.Contains(LogLevel.Warning, "did not answer the purchase of 'coins500'"));
         Assert.Equal("store", m_popups.currentPopupName);
+    }
+
+    [Fact]
+    public void The_time_out_takes_the_sandbox_dialog_down_too_so_no_later_buy_is_granted_unseen()
+    {
+        Config.instance.Set(StorePopup.PURCHASE_TIMEOUT_KEY, 2f);
+        Profile.instance.player.coins = 40;
+        StartStore();
+        OpenStore();
+        TapOffer("coins500");
+        SandboxPurchaseDialog dialog = sandbox.openDialog!;
+
+        StepSeconds(2.5f);
+        Assert.False(m_busy.showing);
+        Assert.False(dialog.showing);
+        Assert.Null(sandbox.openDialog);
+        Assert.Equal(40, Profile.instance.player.coins);
+        Assert.Equal("store", m_popups.currentPopupName);
+
+        TapOffer("coins500");
+        AnswerDialog(buy: true);
+        Assert.Equal("purchaseFeedback", m_popups.currentPopupName);
+        Assert.Equal(540, Profile.instance.player.coins);
     }
 
     [Fact]

@@ -63,12 +63,16 @@ public abstract class StoreTest : InterfaceTest
 
     protected string ledgerPath => dataDir + SandboxPurchaseService.LEDGER_FILE;
 
-    /// <summary>A store manager with its purchase handler, initialised; ready after one frame when <paramref name="ready"/>.</summary>
-    protected StoreManager StartStore(bool ready = true)
+    /// <summary>
+    /// A store manager with its purchase handler (or the handlers named, in that order), initialised; ready after one
+    /// frame when <paramref name="ready"/>.
+    /// </summary>
+    protected StoreManager StartStore(bool ready = true, params string[] handlers)
     {
-        Element root = Templates.InstantiateJson("""
-            { "name": "StoreManager", "components": [ { "$type": "StoreManager" } ],
-              "children": [ { "name": "PurchaseHandler", "components": [ { "$type": "StorePurchaseHandler" } ] } ] }
+        string children = string.Join(", ", (handlers.Length == 0 ? ["StorePurchaseHandler"] : handlers)
+            .Select((type, i) => $$"""{ "name": "Handler{{i}}", "components": [ { "$type": "{{type}}" } ] }"""));
+        Element root = Templates.InstantiateJson($$"""
+            { "name": "StoreManager", "components": [ { "$type": "StoreManager" } ], "children": [ {{children}} ] }
             """, canvas);
         m_store = root.GetComponent<StoreManager>()!;
         m_store.Init();
@@ -82,12 +86,12 @@ public abstract class StoreTest : InterfaceTest
     }
 
     /// <summary>Ends this run's store as a quit would, and starts a new one on the same data folder.</summary>
-    protected StoreManager RestartStore()
+    protected StoreManager RestartStore(params string[] handlers)
     {
         store.element.Destroy();
         host.Step();
         m_store = null;
-        return StartStore();
+        return StartStore(true, handlers);
     }
 
     /// <summary>Asks to buy and answers the sandbox dialog with the pointer.</summary>

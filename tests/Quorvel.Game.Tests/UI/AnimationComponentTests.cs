@@ -295,6 +295,22 @@ public sealed class AnimationComponentTests : UiTest
     }
 
     [Fact]
+    public void Shaking_again_while_shaking_keeps_the_first_rest_position()
+    {
+        Element e = Build("""{ "name": "Shaken", "rect": { "pos": [10, 20] }, "components": [ { "$type": "Shaker" } ] }""");
+        Shaker shaker = e.GetComponent<Shaker>()!;
+        host.Step();
+        shaker.Shake();
+        host.Step(3);
+        Assert.NotEqual(new Vector2(10, 20), e.anchoredPosition);
+
+        shaker.Shake();
+        StepSeconds(0.3f);
+        Assert.Equal(Shaker.State.IDLE, shaker.state);
+        Assert.Equal(new Vector2(10, 20), e.anchoredPosition);
+    }
+
+    [Fact]
     public void Clip_events_reach_the_dispatcher_with_their_values()
     {
         Resources.Mount("Animations/Test.json", """

@@ -302,6 +302,36 @@ public sealed class ControlComponentTests : InterfaceTest
         Assert.Equal(0f, group().alpha);
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1.56f)]
+    public void A_pointer_that_leaves_early_fades_the_tooltip_out_from_where_it_was_without_a_flash(float staySeconds)
+    {
+        Element e = Build("""
+            { "name": "Icon", "rect": { "size": [100, 100] }, "components": [ { "$type": "Image" }, { "$type": "Tooltip", "m_visual": "@Tip" } ],
+              "children": [ { "name": "Tip", "rect": { "size": [300, 80], "pos": [0, 120] }, "components": [ { "$type": "Image", "raycastTarget": false } ] } ] }
+            """);
+        Tooltip tooltip = e.GetComponent<Tooltip>()!;
+        CanvasGroup group() => e.Find("Tip")!.GetComponent<CanvasGroup>()!;
+        host.Step();
+        host.PointerMove(HeadlessHost.ScreenPointOf(e));
+        StepSeconds(staySeconds);
+        float atExit = group().alpha;
+        Assert.True(atExit < 1f);
+
+        host.PointerMove(new Vector2(5, 5));
+        float highest = group().alpha;
+        for (int i = 0; i < 12; i++)
+        {
+            host.Step();
+            highest = MathF.Max(highest, group().alpha);
+        }
+
+        Assert.Equal(Tooltip.State.HIDDEN, tooltip.state);
+        Assert.Equal(0f, group().alpha);
+        Assert.True(highest <= atExit, $"the tooltip rose to {highest} after the pointer left at {atExit}");
+    }
+
     [Fact]
     public void The_busy_overlay_starts_hidden_with_its_spinner_off_on_the_desktop_and_swallows_clicks_while_shown()
     {

@@ -138,6 +138,25 @@ public sealed class PopupManagerTests : InterfaceTest
     }
 
     [Fact]
+    public void A_generic_popup_centres_a_lone_button_and_sets_two_side_by_side()
+    {
+        PopupManager popups = Popups();
+        Element root = null!;
+        (float confirm, float cancel) Shown(string confirm, string cancel)
+        {
+            popups.Show("message", null, new Dictionary<string, object?> { ["title"] = "T", ["confirm"] = confirm, ["cancel"] = cancel }, resetNavigation: true, immediate: true);
+            root = popups.GetPopup("message")!.element;
+            return (Utils.FindElement(root, "ConfirmButton")!.anchoredPosition.X, Utils.FindElement(root, "CancelButton")!.anchoredPosition.X);
+        }
+
+        Assert.Equal(0f, Shown("OK", "").confirm);
+        Assert.False(Utils.FindElement(root, "CancelButton")!.activeSelf);
+        Assert.Equal((200f, -200f), Shown("Quit", "Stay"));
+        Assert.Equal(0f, Shown("", "Stay").cancel);
+        Assert.Equal(0f, Shown("OK", "").confirm);
+    }
+
+    [Fact]
     public void Escape_on_a_generic_popup_without_a_close_button_does_nothing_and_return_confirms()
     {
         Resources.Mount("Prefabs/Test/NoClose.json", """

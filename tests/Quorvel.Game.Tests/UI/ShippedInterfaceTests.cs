@@ -84,8 +84,13 @@ public sealed partial class ShippedInterfaceTests : UiTest
             "notificationComeBackTitle", "notificationComeBackBody", "notificationComeBackGiftTitle",
             "notificationComeBackGiftBody", "notificationUnsolvedLevelTitle", "notificationUnsolvedLevelBody",
             "quitConfirmationTitle", "quitConfirmationBody", "purchaseFailedTitle", "purchaseFailedBody",
+            "galleryMyPictures", "gallerySummary", "galleryWonCount", "galleryAddTile", "galleryLocked", "galleryNoFileChooser",
+            "galleryChooserTitle", "picturePopupPieces", "pictureDeleteTitle", "pictureDeleteBody", "pictureDeleteConfirm",
+            "pictureDeleteCancel",
         ];
         Assert.All(byCode, id => Assert.Contains(id, english.Keys));
+        Assert.All(Enum.GetValues<PictureImport.Outcome>(), o => Assert.Contains(PictureImport.MessageID(o), english.Keys));
+        Assert.All(PuzzleManagerWorldIds(), id => Assert.Contains("galleryWorld_" + id, english.Keys));
 
         var inTemplates = new List<string>();
         foreach (string file in Directory.EnumerateFiles(Resources.root, "*.json", SearchOption.AllDirectories))
@@ -105,7 +110,7 @@ public sealed partial class ShippedInterfaceTests : UiTest
     {
         using (JsonDocument screens = Document(ScreenManager.PATH))
         {
-            Assert.Equal(["splash", "game"], screens.RootElement.GetProperty("screens").EnumerateObject().Select(p => p.Name));
+            Assert.Equal(["splash", "game", "gallery"], screens.RootElement.GetProperty("screens").EnumerateObject().Select(p => p.Name));
         }
 
         using (JsonDocument popups = Document(PopupManager.PATH))
@@ -114,6 +119,7 @@ public sealed partial class ShippedInterfaceTests : UiTest
             [
                 "pause", "quitConfirmation", "mandatoryUpdate", "suggestedUpdate", "claimRewards", "timeUp", "notEnoughCoins",
                 "settings", "languageSelection", "store", "purchaseFeedback", "purchaseFailed", "rateUs", "playerFeedback",
+                "picture", "renamePicture", "deletePicture",
             ];
             Assert.Equal(names.Order(), popups.RootElement.GetProperty("popups").EnumerateObject().Select(p => p.Name).Order());
         }
@@ -152,4 +158,11 @@ public sealed partial class ShippedInterfaceTests : UiTest
 
     [GeneratedRegex("\"m_stringID\"\\s*:\\s*\"([^\"]+)\"")]
     private static partial Regex StringIdPattern();
+
+    // Every shipped world has a name in the gallery.
+    private static IEnumerable<string> PuzzleManagerWorldIds()
+    {
+        using JsonDocument catalogue = Document(PuzzleManager.PATH);
+        return [.. catalogue.RootElement.GetProperty("worlds").EnumerateArray().Select(w => w.GetProperty("id").GetString()!)];
+    }
 }

@@ -52,6 +52,12 @@ public sealed partial class VirtualDisplay : IDisposable
             return new VirtualDisplay(existing, null);
         }
 
+        return StartXvfb();
+    }
+
+    /// <summary>Starts a private Xvfb whatever DISPLAY says (for a test that brings its own window manager).</summary>
+    public static VirtualDisplay StartXvfb()
+    {
         string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
         var random = new Random();
         string lastError = "";

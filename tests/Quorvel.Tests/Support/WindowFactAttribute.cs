@@ -30,3 +30,13 @@ public sealed class NetworkWindowFactAttribute : FactAttribute
             ?? (System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable() ? null : "no network interface is up, and adverts show only with one")!;
     }
 }
+
+/// <summary>A test that needs a desktop of its own; skipped, saying why, where its tools are missing.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class DesktopFactAttribute : FactAttribute
+{
+    public DesktopFactAttribute()
+    {
+        Skip = DesktopSession.unavailableReason!;
+    }
+}

@@ -1,3 +1,4 @@
+using Quorvel.Game;
 using Quorvel.Content.Commands;
 
 namespace Quorvel.Content.Cli;
@@ -93,7 +94,7 @@ public static class CommandTable
             error.WriteLine($"{command.name}: {exception.Message}");
             return 2;
         }
-        catch (ContentException exception)
+        catch (Exception exception) when (exception is ContentException or PuzzleCutException)
         {
             error.WriteLine($"{command.name}: {exception.Message}");
             return 1;

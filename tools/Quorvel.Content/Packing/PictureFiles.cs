@@ -1,4 +1,6 @@
 using Quorvel.Content.Cli;
+using Quorvel.Desktop;
+using Quorvel.Game;
 using SkiaSharp;
 
 namespace Quorvel.Content.Packing;
@@ -7,7 +9,10 @@ namespace Quorvel.Content.Packing;
 public static class PictureFiles
 {
     /// <summary>Pictures are kept at most this many pixels on their long side: about one pixel per layout unit on a full board.</summary>
-    public const int MAX_LONG_SIDE = 1024;
+    public const int MAX_LONG_SIDE = OwnPictures.MAX_LONG_SIDE;
+
+    /// <summary>The most pixels a picture may take while it is decoded, as in the game.</summary>
+    public const long MAX_DECODED_PIXELS = OwnPictures.MAX_DECODED_PIXELS;
 
     public const float WEBP_QUALITY = 82f;
 
@@ -33,8 +38,8 @@ public static class PictureFiles
     }
 
     /// <summary>
-    /// Decodes a picture file upright (a camera's orientation tag is applied) and at most <see cref="MAX_LONG_SIDE"/>
-    /// pixels on its long side.
+    /// Decodes a picture file the way the game prepares a player's picture: upright (a camera's orientation tag is
+    /// applied), in sRGB, its first frame, on white and at most <see cref="MAX_LONG_SIDE"/> pixels on its long side.
     /// </summary>
     public static SKBitmap Read(string file)
     {
@@ -48,39 +53,14 @@ public static class PictureFiles
             throw new ContentException($"{file}: cannot be read ({e.Message})", e);
         }
 
-        using SKData data = SKData.CreateCopy(bytes);
-        using SKCodec? codec = SKCodec.Create(data);
-        if (codec is null)
+        try
         {
-            throw new ContentException($"{file}: not a picture that can be read (PNG, JPEG or WebP)");
+            return SkiaPictures.DecodeUpright(bytes, MAX_LONG_SIDE, MAX_DECODED_PIXELS);
         }
-
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var raw = new SKBitmap(info);
-        SKCodecResult result = codec.GetPixels(info, raw.GetPixels());
-        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        catch (InvalidDataException e)
         {
-            throw new ContentException($"{file}: the picture is damaged ({result})");
+            throw new ContentException($"{file}: {e.Message} (PNG, JPEG or WebP)", e);
         }
-
-        using SKBitmap upright = Orient(raw, codec.EncodedOrigin);
-        return Fit(upright);
-    }
-
-    /// <summary>A copy no larger than <see cref="MAX_LONG_SIDE"/> on its long side, on an opaque background.</summary>
-    public static SKBitmap Fit(SKBitmap picture)
-    {
-        ArgumentNullException.ThrowIfNull(picture);
-        float scale = Math.Min(1f, MAX_LONG_SIDE / (float)Math.Max(picture.Width, picture.Height));
-        int width = Math.Max(1, (int)MathF.Round(picture.Width * scale));
-        int height = Math.Max(1, (int)MathF.Round(picture.Height * scale));
-        var fitted = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(fitted);
-        canvas.Clear(SKColors.White);
-        using SKImage image = SKImage.FromBitmap(picture);
-        canvas.DrawImage(image, new SKRect(0, 0, width, height), new SKSamplingOptions(SKCubicResampler.Mitchell));
-        canvas.Flush();
-        return fitted;
     }
 
     public static byte[] EncodeWebP(SKBitmap picture)
@@ -91,32 +71,4 @@ public static class PictureFiles
             ?? throw new ContentException("a picture could not be encoded as WebP");
         return data.ToArray();
     }
-
-    /// <summary>Turns decoded pixels the way the file's orientation tag says the camera was held.</summary>
-    private static SKBitmap Orient(SKBitmap raw, SKEncodedOrigin origin)
-    {
-        bool swap = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
-        int width = swap ? raw.Height : raw.Width;
-        int height = swap ? raw.Width : raw.Height;
-        var turned = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(turned);
-        canvas.Clear(SKColors.Transparent);
-        canvas.SetMatrix(OriginMatrix(origin, raw.Width, raw.Height));
-        using SKImage image = SKImage.FromBitmap(raw);
-        canvas.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), null);
-        canvas.Flush();
-        return turned;
-    }
-
-    private static SKMatrix OriginMatrix(SKEncodedOrigin origin, int w, int h) => origin switch
-    {
-        SKEncodedOrigin.TopRight => new SKMatrix(-1, 0, w, 0, 1, 0, 0, 0, 1),
-        SKEncodedOrigin.BottomRight => new SKMatrix(-1, 0, w, 0, -1, h, 0, 0, 1),
-        SKEncodedOrigin.BottomLeft => new SKMatrix(1, 0, 0, 0, -1, h, 0, 0, 1),
-        SKEncodedOrigin.LeftTop => new SKMatrix(0, 1, 0, 1, 0, 0, 0, 0, 1),
-        SKEncodedOrigin.RightTop => new SKMatrix(0, -1, h, 1, 0, 0, 0, 0, 1),
-        SKEncodedOrigin.RightBottom => new SKMatrix(0, -1, h, -1, 0, w, 0, 0, 1),
-        SKEncodedOrigin.LeftBottom => new SKMatrix(0, 1, 0, -1, 0, w, 0, 0, 1),
-        _ => SKMatrix.Identity,
-    };
 }

@@ -94,7 +94,7 @@ public static class WorldBuilder
                 kinds[j] = cut.shapeKind;
                 inspect?.Invoke(w, p, picture, read);
             }
-            catch (ContentException e)
+            catch (Exception e) when (e is ContentException or PuzzleCutException)
             {
                 failures[j] = e.Message.StartsWith(source.label, StringComparison.Ordinal) ? e : new ContentException($"{source.label}: {e.Message}", e);
             }

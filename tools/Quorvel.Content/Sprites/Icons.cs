@@ -28,6 +28,12 @@ public static class Icons
         ("Close", Close),
         ("Back", Back),
         ("Check", Check),
+        ("Lock", Lock),
+        ("Plus", Plus),
+        ("Pictures", Pictures),
+        ("Delete", Delete),
+        ("Rename", Rename),
+        ("CutAgain", CutAgain),
     ];
 
     /// <summary>Draws a glyph twice: a blurred shadow a little lower, then the white glyph.</summary>
@@ -275,6 +281,105 @@ public static class Icons
         tick.LineTo(40, 68);
         tick.LineTo(74, 28);
         c.DrawPath(tick, p);
+    }
+
+    private static void Lock(SKCanvas c, SKPaint p, float s)
+    {
+        Line(p, 10f);
+        using (var shackle = new SKPathBuilder())
+        {
+            shackle.MoveTo(34, 46);
+            shackle.LineTo(34, 36);
+            shackle.ArcTo(new SKRect(34, 22, 62, 50), 180f, 180f, false);
+            shackle.LineTo(62, 46);
+            c.DrawPath(shackle, p);
+        }
+
+        Fill(p);
+        c.DrawRoundRect(SKRect.Create(24, 44, 48, 34), 7, 7, p);
+    }
+
+    private static void Plus(SKCanvas c, SKPaint p, float s)
+    {
+        Line(p, 13f);
+        c.DrawLine(48, 22, 48, 74, p);
+        c.DrawLine(22, 48, 74, 48, p);
+    }
+
+    /// <summary>A framed landscape: a hill and the sun.</summary>
+    private static void Pictures(SKCanvas c, SKPaint p, float s)
+    {
+        Line(p, 8f);
+        c.DrawRoundRect(SKRect.Create(18, 24, 60, 48), 6, 6, p);
+        Fill(p);
+        c.DrawCircle(62, 38, 6, p);
+        using var hill = new SKPathBuilder();
+        hill.MoveTo(24, 68);
+        hill.LineTo(42, 46);
+        hill.LineTo(56, 60);
+        hill.LineTo(62, 54);
+        hill.LineTo(72, 68);
+        hill.Close();
+        c.DrawPath(hill, p);
+    }
+
+    private static void Delete(SKCanvas c, SKPaint p, float s)
+    {
+        Line(p, 9f);
+        c.DrawLine(24, 30, 72, 30, p);
+        c.DrawLine(40, 22, 56, 22, p);
+        using (var bin = new SKPathBuilder())
+        {
+            bin.MoveTo(30, 38);
+            bin.LineTo(34, 76);
+            bin.LineTo(62, 76);
+            bin.LineTo(66, 38);
+            c.DrawPath(bin, p);
+        }
+
+        Line(p, 6f);
+        c.DrawLine(44, 44, 44, 68, p);
+        c.DrawLine(52, 44, 52, 68, p);
+    }
+
+    /// <summary>A pencil, tip down to the left.</summary>
+    private static void Rename(SKCanvas c, SKPaint p, float s)
+    {
+        Fill(p);
+        using var pencil = new SKPathBuilder();
+        pencil.MoveTo(62, 20);
+        pencil.LineTo(76, 34);
+        pencil.LineTo(38, 72);
+        pencil.LineTo(20, 76);
+        pencil.LineTo(24, 58);
+        pencil.Close();
+        c.DrawPath(pencil, p);
+    }
+
+    /// <summary>Two hexagons side by side, one a little lower: pieces cut another way.</summary>
+    private static void CutAgain(SKCanvas c, SKPaint p, float s)
+    {
+        Line(p, 7f);
+        foreach ((float x, float y) in new[] { (34f, 40f), (62f, 56f) })
+        {
+            using var hex = new SKPathBuilder();
+            for (int i = 0; i < 6; i++)
+            {
+                float a = i * MathF.PI / 3f;
+                var point = new SKPoint(x + (16f * MathF.Cos(a)), y + (16f * MathF.Sin(a)));
+                if (i == 0)
+                {
+                    hex.MoveTo(point);
+                }
+                else
+                {
+                    hex.LineTo(point);
+                }
+            }
+
+            hex.Close();
+            c.DrawPath(hex, p);
+        }
     }
 
     /// <summary>The glyph struck through: a gap is cut along the slash so it stays readable.</summary>

@@ -1,7 +1,6 @@
 using Quorvel.Engine;
-using Quorvel.Game;
 
-namespace Quorvel.Content.Cutting;
+namespace Quorvel.Game;
 
 /// <summary>
 /// Splits a board's playable cells into pieces: seeds spread far apart, then each piece grows one cell at a

@@ -1,14 +1,15 @@
 using System.Runtime.InteropServices;
 
-namespace Quorvel.Game;
+namespace Quorvel.Engine;
 
 /// <summary>
 /// Replaces a small file so that a crash at any moment leaves either the old or the new content readable:
 /// the new bytes go to a temporary file beside it and reach the disk first, the old file is kept as a
 /// backup (a hard link, so it is never copied or missing), the temporary file is renamed over the old one in
-/// one step, and the folder is flushed so the rename itself survives a power cut.
+/// one step, and the folder is flushed so the rename itself survives a power cut. The profile and every
+/// file kept beside it are written this way.
 /// </summary>
-internal static partial class ProfileFile
+public static partial class AtomicFile
 {
     public const string TEMP_SUFFIX = ".tmp";
     public const string BACKUP_SUFFIX = ".bak";
@@ -32,8 +33,8 @@ internal static partial class ProfileFile
 
     private static readonly object s_writeLock = new();
 
-    /// <summary>Called after each step of a write; tests take snapshots or inject failures here.</summary>
-    internal static Action<string, Step>? stepHook { get; set; }
+    /// <summary>Called after each step of a write; crash tests take snapshots, inject failures or stop the process here.</summary>
+    public static Action<string, Step>? stepHook { get; set; }
 
     public static string TempPath(string path) => path + TEMP_SUFFIX;
 
@@ -85,24 +86,36 @@ internal static partial class ProfileFile
     /// <summary>Removes what a write interrupted by a crash left behind.</summary>
     public static void RemoveStaleTemp(string path) => TryDelete(TempPath(path));
 
-    /// <summary>Moves an unreadable file out of the way under a new name; returns that name, or null when it could not be moved.</summary>
+    /// <summary>
+    /// Moves an unreadable file (or a folder standing where the file belongs) out of the way under a new name;
+    /// returns that name, or null when there was nothing to move or it could not be moved.
+    /// </summary>
     public static string? SetAside(string path)
     {
-        if (!File.Exists(path))
+        bool folder = Directory.Exists(path);
+        if (!folder && !File.Exists(path))
         {
             return null;
         }
 
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = $"{path}.unreadable-{stamp}";
-        for (int n = 2; File.Exists(target); n++)
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
         {
             target = $"{path}.unreadable-{stamp}-{n}";
         }
 
         try
         {
-            File.Move(path, target);
+            if (folder)
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Quorvel.Content.Cli;
-using Quorvel.Content.Cutting;
 using Quorvel.Engine;
-using Quorvel.Game;
 
-namespace Quorvel.Content.Tests;
+namespace Quorvel.Game.Tests;
 
 public class CuttingTests
 {
@@ -138,7 +135,7 @@ public class CuttingTests
     {
         // One piece covering a full 9 × 9 board is nine rows tall; the tray has seven.
         var profile = new DifficultyProfile(9, 81, 81, 1, 1, 81, 81, 0);
-        var error = Assert.Throws<ContentException>(() => PuzzleCutter.Cut(new CutRequest("huge", "p.webp", 64, 64, profile, 1)));
+        var error = Assert.Throws<PuzzleCutException>(() => PuzzleCutter.Cut(new CutRequest("huge", "p.webp", 64, 64, profile, 1)));
         Assert.Contains("17 × 7 tray", error.Message, StringComparison.Ordinal);
         Assert.Contains("huge", error.Message, StringComparison.Ordinal);
     }
@@ -147,7 +144,7 @@ public class CuttingTests
     public void ABoardLargerThanNineByNineIsRefused()
     {
         var profile = new DifficultyProfile(9, 90, 100, 30, 40, 2, 4, 0);
-        var error = Assert.Throws<ContentException>(() => PuzzleCutter.Cut(new CutRequest("big", "p.webp", 64, 64, profile, 1)));
+        var error = Assert.Throws<PuzzleCutException>(() => PuzzleCutter.Cut(new CutRequest("big", "p.webp", 64, 64, profile, 1)));
         Assert.Contains("9 × 9", error.Message, StringComparison.Ordinal);
     }
 

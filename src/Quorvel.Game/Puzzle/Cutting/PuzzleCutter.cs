@@ -1,10 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Quorvel.Content.Cli;
 using Quorvel.Engine;
-using Quorvel.Game;
 
-namespace Quorvel.Content.Cutting;
+namespace Quorvel.Game;
 
 /// <summary>What to cut: the document's id, the picture's entry name and size, the difficulty and the seed.</summary>
 public sealed record CutRequest(string id, string imagePath, int pictureWidth, int pictureHeight, DifficultyProfile profile, ulong seed)
@@ -30,7 +28,7 @@ public static class PuzzleCutter
         ArgumentNullException.ThrowIfNull(request);
         if (request.pictureWidth < 1 || request.pictureHeight < 1)
         {
-            throw new ContentException($"{request.id}: the picture has no pixels");
+            throw new PuzzleCutException($"{request.id}: the picture has no pixels");
         }
 
         DifficultyProfile profile = request.profile;
@@ -49,7 +47,7 @@ public static class PuzzleCutter
             {
                 if (fixedCount < 1 || fixedCount > cells)
                 {
-                    throw new ContentException($"{request.id}: {fixedCount} pieces cannot be cut from a board of {profile.minCells}-{profile.maxCells} cells");
+                    throw new PuzzleCutException($"{request.id}: {fixedCount} pieces cannot be cut from a board of {profile.minCells}-{profile.maxCells} cells");
                 }
 
                 pieces = fixedCount;
@@ -91,12 +89,12 @@ public static class PuzzleCutter
 
         if (trayFailures > 0)
         {
-            throw new ContentException(
+            throw new PuzzleCutException(
                 $"{request.id}: {profile} — the pieces cannot be packed into the {TrayPacker.WIDTH} × {TrayPacker.HEIGHT} tray " +
                 $"(every tile inside it, no two pieces on one cell; {trayFailures} of {ATTEMPTS} cuts did not fit)");
         }
 
-        throw new ContentException(
+        throw new PuzzleCutException(
             $"{request.id}: {profile} — no board could be split into pieces of those sizes ({splitFailures} of {ATTEMPTS} cuts failed)");
     }
 

@@ -1,4 +1,4 @@
-namespace Quorvel.Content;
+namespace Quorvel.Game;
 
 /// <summary>
 /// A small seeded generator (SplitMix64) whose sequence is fixed by its seed on every machine and runtime,

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Quorvel.Content.Cli;
 using Quorvel.Engine;
-using Quorvel.Game;
 
-namespace Quorvel.Content.Cutting;
+namespace Quorvel.Game;
 
 /// <summary>A board outline before it is cut: which cells are playable, locked or empty, and what kind of outline it is.</summary>
 public sealed class BoardShape
@@ -79,14 +77,14 @@ public static class BoardShapes
 
     /// <summary>
     /// A connected outline whose playable cell count lies in the profile's range. Landscape pictures lean
-    /// towards wider boards. Throws <see cref="ContentException"/> when no outline fits (a profile asking for
+    /// towards wider boards. Throws <see cref="PuzzleCutException"/> when no outline fits (a profile asking for
     /// more cells than 9 × 9, say).
     /// </summary>
     public static BoardShape Make(Rng rng, DifficultyProfile profile, float pictureAspect)
     {
         if (profile.minCells > MAX_SIZE * MAX_SIZE || profile.maxCells < 1 || profile.minCells > profile.maxCells)
         {
-            throw new ContentException($"{profile}: a board of at most {MAX_SIZE} × {MAX_SIZE} cells cannot have {profile.minCells}-{profile.maxCells} playable cells");
+            throw new PuzzleCutException($"{profile}: a board of at most {MAX_SIZE} × {MAX_SIZE} cells cannot have {profile.minCells}-{profile.maxCells} playable cells");
         }
 
         for (int attempt = 0; attempt < TRIES; attempt++)
@@ -131,7 +129,7 @@ public static class BoardShapes
             }
         }
 
-        throw new ContentException($"{profile}: no board outline within {MAX_SIZE} × {MAX_SIZE} cells has that many playable cells");
+        throw new PuzzleCutException($"{profile}: no board outline within {MAX_SIZE} × {MAX_SIZE} cells has that many playable cells");
     }
 
     private static bool InRange(int cells, DifficultyProfile profile) => cells >= profile.minCells && cells <= profile.maxCells;

@@ -1,4 +1,4 @@
-namespace Quorvel.Content.Cutting;
+namespace Quorvel.Game;
 
 /// <summary>
 /// How a puzzle of one difficulty is cut: how many playable cells its board has, how many pieces, how large

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine;
-using Quorvel.Game;
 
-namespace Quorvel.Content.Cutting;
+namespace Quorvel.Game;
 
 /// <summary>
 /// The rules every puzzle document must keep, because the game relies on them without checking: checked on

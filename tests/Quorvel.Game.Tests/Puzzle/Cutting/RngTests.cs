@@ -1,4 +1,4 @@
-namespace Quorvel.Content.Tests;
+namespace Quorvel.Game.Tests;
 
 public class RngTests
 {

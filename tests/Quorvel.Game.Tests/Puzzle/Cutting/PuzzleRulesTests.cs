@@ -1,9 +1,7 @@
 using System.Numerics;
-using Quorvel.Content.Cutting;
 using Quorvel.Engine;
-using Quorvel.Game;
 
-namespace Quorvel.Content.Tests;
+namespace Quorvel.Game.Tests;
 
 /// <summary>The check that stands between the cutter and a bundle must notice each way a document can break.</summary>
 public class PuzzleRulesTests

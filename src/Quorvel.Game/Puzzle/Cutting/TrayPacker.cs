@@ -1,7 +1,6 @@
 using Quorvel.Engine;
-using Quorvel.Game;
 
-namespace Quorvel.Content.Cutting;
+namespace Quorvel.Game;
 
 /// <summary>
 /// Finds each piece's anchor in the tray's 17 × 7 grid: every tile inside the grid, no two pieces on one cell,
