@@ -128,25 +128,8 @@ public sealed class MigrationTests : IDisposable
         Assert.Contains(",2026-12-24T20:00:00.000Z,2026-12-24,", await csv.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
-    private static void Run(DbConnection connection, string sql)
-    {
-        using DbCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
+    private static void Run(DbConnection connection, string sql) => Dialect.Execute(connection, null, sql);
 
-    private static object? Scalar(DbConnection connection, string sql, params (string name, object? value)[] parameters)
-    {
-        using DbCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach ((string name, object? value) in parameters)
-        {
-            DbParameter p = command.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            command.Parameters.Add(p);
-        }
-
-        return command.ExecuteScalar();
-    }
+    private static object? Scalar(DbConnection connection, string sql, params (string name, object? value)[] parameters) =>
+        Dialect.Scalar(connection, null, sql, parameters);
 }

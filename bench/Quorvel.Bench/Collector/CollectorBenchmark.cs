@@ -367,6 +367,7 @@ internal sealed class CollectorPageBenchmark : IBenchmark
     {
         string databases = args.Text("database", "both");
         long[] sizes = args.Text("sizes", "100000,1000000,10000000").Split(',').Select(s => long.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        int runs = args.Int("runs", 3);
         string folder = Directory.CreateTempSubdirectory("quorvel-bench-page-").FullName;
         using var cluster = databases is "both" or "postgres" ? new PostgresCluster() : null;
         try
@@ -376,7 +377,7 @@ internal sealed class CollectorPageBenchmark : IBenchmark
                 if (databases is "both" or "sqlite")
                 {
                     string file = Path.Combine(folder, $"page-{size}.db");
-                    Measure("sqlite", $"Data Source={file}", size, folder);
+                    Measure("sqlite", $"Data Source={file}", size, folder, runs);
                     SqliteConnection.ClearAllPools();
                     File.Delete(file);
                 }
@@ -384,7 +385,7 @@ internal sealed class CollectorPageBenchmark : IBenchmark
                 if (cluster is { skipReason: null })
                 {
                     string connectionString = cluster.NewDatabase();
-                    Measure("postgres", connectionString, size, folder);
+                    Measure("postgres", connectionString, size, folder, runs);
                     NpgsqlConnection.ClearAllPools();
                     using var admin = new NpgsqlConnection(cluster.connectionString);
                     admin.Open();
@@ -401,7 +402,7 @@ internal sealed class CollectorPageBenchmark : IBenchmark
         }
     }
 
-    private static void Measure(string database, string connectionString, long size, string folder)
+    private static void Measure(string database, string connectionString, long size, string folder, int runs)
     {
         var load = Stopwatch.StartNew();
         long events = 0;
@@ -442,29 +443,32 @@ internal sealed class CollectorPageBenchmark : IBenchmark
         using var host = new CollectorHost(connectionString, folder);
         using var http = new HttpClient();
         http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", CollectorHost.TOKEN);
-        var times = new List<double>();
-        int bytes = 0;
-        foreach (string query in new[] { "", "?from=2026-10-01&to=2026-12-31", "?segment=c:DE&breakdown=l", "?from=2026-11-01&to=2026-11-30&breakdown=v" })
+        for (int run = 1; run <= runs; run++)
         {
-            for (int i = 0; i < 12; i++)
+            var times = new List<double>();
+            int bytes = 0;
+            foreach (string query in new[] { "", "?from=2026-10-01&to=2026-12-31", "?segment=c:DE&breakdown=l", "?from=2026-11-01&to=2026-11-30&breakdown=v" })
             {
-                var clock = Stopwatch.StartNew();
-                using HttpResponseMessage response = http.GetAsync(host.address + "/" + query).GetAwaiter().GetResult();
-                bytes = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult().Length;
-                if (i >= 2)
+                for (int i = 0; i < 12; i++)
                 {
-                    times.Add(clock.Elapsed.TotalMilliseconds);
-                }
+                    var clock = Stopwatch.StartNew();
+                    using HttpResponseMessage response = http.GetAsync(host.address + "/" + query).GetAwaiter().GetResult();
+                    bytes = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult().Length;
+                    if (i >= 2)
+                    {
+                        times.Add(clock.Elapsed.TotalMilliseconds);
+                    }
 
-                if (response.StatusCode != HttpStatusCode.OK)
-                {
-                    throw new InvalidOperationException($"the page answered {(int)response.StatusCode}");
+                    if (response.StatusCode != HttpStatusCode.OK)
+                    {
+                        throw new InvalidOperationException($"the page answered {(int)response.StatusCode}");
+                    }
                 }
             }
-        }
 
-        times.Sort();
-        Console.WriteLine($"{database,-8} {events,10:N0} events (loaded in {loaded,5:F0} s)  page median {times[times.Count / 2],6:F1} ms  max {times[^1],6:F1} ms  ({bytes / 1024} KiB)  {MachineLoad.Now()}");
+            times.Sort();
+            Console.WriteLine($"{database,-8} {events,10:N0} events (loaded in {loaded,5:F0} s)  run {run}: page median {times[times.Count / 2],6:F1} ms  p90 {times[times.Count * 9 / 10],6:F1} ms  max {times[^1],6:F1} ms  ({bytes / 1024} KiB)  {MachineLoad.Now()}");
+        }
     }
 
     /// <summary>Waits for the batches; one refused because the writer is behind is sent again once it has caught up.</summary>

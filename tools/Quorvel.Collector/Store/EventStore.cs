@@ -346,9 +346,11 @@ public sealed partial class EventStore : IDisposable
         Flush();
 
         using DbConnection connection = m_dialect.Open();
-        if (!isPostgres)
+        // Nothing to count is the common case, found without a write.
+        using (DbCommand check = Dialect.Command(connection, null, isPostgres
+            ? "SELECT CASE WHEN EXISTS (SELECT 1 FROM uncounted) THEN 1 ELSE 0 END"
+            : "SELECT counted_to < (SELECT COALESCE(MAX(id), 0) FROM events) FROM collector_state"))
         {
-            using DbCommand check = Dialect.Command(connection, null, "SELECT counted_to < (SELECT COALESCE(MAX(id), 0) FROM events) FROM collector_state");
             if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
             {
                 return;
