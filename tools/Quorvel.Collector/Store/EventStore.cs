@@ -28,6 +28,7 @@ public sealed partial class EventStore : IDisposable
     private const int MAX_GROUP_EVENTS = 5000;
     private const int MAX_QUEUED_EVENTS = 100_000;
     private const int COUNT_EVENTS = 20_000;
+    private const int MAX_COUNT_PER_TRANSACTION = 50_000;
     private static readonly TimeSpan COUNT_INTERVAL = TimeSpan.FromMilliseconds(250);
 
     private readonly Dialect m_dialect;
@@ -47,6 +48,7 @@ public sealed partial class EventStore : IDisposable
     private long m_finished;
     private long m_storedSinceCount;
     private int m_idleWriters;
+    private long m_countedSinceVacuum;
     private bool m_stopping;
 
     public EventStore(string connectionString, TimeProvider? clock = null)
@@ -249,7 +251,7 @@ public sealed partial class EventStore : IDisposable
         using WriterSession session = m_dialect.Session(connection);
         using DbTransaction transaction = m_dialect.BeginDeletion(connection);
         // What is subtracted below must have been added first.
-        long counted = CountStored(connection, transaction, session, m_shardBase, wait: true);
+        long counted = CountStored(connection, transaction, session, m_shardBase, wait: true, deleting: true);
 
         var counters = new Counters();
         Player? player = null;
@@ -348,7 +350,7 @@ public sealed partial class EventStore : IDisposable
         using DbConnection connection = m_dialect.Open();
         // Nothing to count is the common case, found without a write.
         using (DbCommand check = Dialect.Command(connection, null, isPostgres
-            ? "SELECT CASE WHEN EXISTS (SELECT 1 FROM uncounted) THEN 1 ELSE 0 END"
+            ? "SELECT COUNT(*) FROM (SELECT seq FROM uncounted ORDER BY seq LIMIT 1) AS waiting"
             : "SELECT counted_to < (SELECT COALESCE(MAX(id), 0) FROM events) FROM collector_state"))
         {
             if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
@@ -360,10 +362,16 @@ public sealed partial class EventStore : IDisposable
         using WriterSession session = m_dialect.Session(connection);
         lock (m_countLock)
         {
-            using DbTransaction transaction = m_dialect.BeginWrite(connection);
-            long counted = CountStored(connection, transaction, session, m_shardBase, wait: true);
-            transaction.Commit();
-            m_uncounted.RemoveAll(u => u.row <= counted);
+            long counted;
+            do
+            {
+                using DbTransaction transaction = m_dialect.BeginWrite(connection);
+                counted = CountStored(connection, transaction, session, m_shardBase, wait: true);
+                transaction.Commit();
+                m_uncounted.RemoveAll(u => u.row <= counted);
+            }
+            while (isPostgres && counted >= MAX_COUNT_PER_TRANSACTION);
+
             m_sinceCount.Restart();
         }
     }
@@ -607,7 +615,14 @@ public sealed partial class EventStore : IDisposable
                 long counted = CountStored(state.connection, transaction, state.session, state.shard, wait: false);
                 transaction.Commit();
                 m_uncounted.RemoveAll(u => u.row <= counted);
-                Interlocked.Add(ref m_storedSinceCount, -waiting);
+                if (isPostgres && (m_countedSinceVacuum += counted) > 100_000)
+                {
+                    // The queue of rows to count must not fill with dead rows between the server's own vacuums.
+                    m_countedSinceVacuum = 0;
+                    Dialect.Execute(state.connection, null, "VACUUM uncounted");
+                }
+                // PostgreSQL counts a long backlog a slice at a time (and counts other collectors' events too).
+                Interlocked.Add(ref m_storedSinceCount, -(isPostgres ? Math.Min(waiting, counted) : waiting));
                 m_sinceCount.Restart();
             }
             catch (Exception e) when (e is DbException or IOException or InvalidOperationException)
@@ -625,7 +640,7 @@ public sealed partial class EventStore : IDisposable
     /// Counts every stored event after the last counted one, inside the given transaction (SQLite): from memory
     /// when what this collector stored is all there is to count, else read back from the table.
     /// </summary>
-    private long CountStored(DbConnection connection, DbTransaction transaction, WriterSession session, int shard, bool wait)
+    private long CountStored(DbConnection connection, DbTransaction transaction, WriterSession session, int shard, bool wait, bool deleting = false)
     {
         if (isPostgres)
         {
@@ -639,7 +654,8 @@ public sealed partial class EventStore : IDisposable
 
             long pgGeneration = session.BeginGroup(transaction);
             long total = 0;
-            while (session.TakeUncounted(transaction, 5000) is { Count: > 0 } chunk)
+            // A long backlog is counted over several transactions; only a deletion counts it all in its own.
+            while ((deleting || total < MAX_COUNT_PER_TRANSACTION) && session.TakeUncounted(transaction, 5000) is { Count: > 0 } chunk)
             {
                 m_facts.Remember(Count(transaction, session, pgGeneration, chunk, shard));
                 total += chunk.Count;

@@ -118,14 +118,17 @@ internal sealed class PostgresDialect : Dialect
             event_timestamp timestamptz NOT NULL, user_level integer, client_version text NOT NULL, country text NOT NULL,
             level_kind text, locale text, coins text)
         """,
+        // A queue: rows come and go by the million, so it is vacuumed as soon as a few thousand have gone.
+        "ALTER TABLE uncounted SET (autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 5000, autovacuum_vacuum_cost_delay = 0)",
         "CREATE TABLE players (user_id text PRIMARY KEY, first_day date NOT NULL, first_seen timestamptz NOT NULL, client_version text NOT NULL, country text NOT NULL, locale text NOT NULL)",
         "CREATE TABLE player_days (user_id text NOT NULL, day date NOT NULL, PRIMARY KEY (user_id, day))",
         "CREATE TABLE player_levels (user_id text NOT NULL, level integer NOT NULL, kind text NOT NULL, PRIMARY KEY (user_id, level, kind))",
-        "CREATE TABLE daily_events (segment text NOT NULL, day date NOT NULL, event_name text NOT NULL, shard integer NOT NULL, events bigint NOT NULL, PRIMARY KEY (segment, day, event_name, shard))",
-        "CREATE TABLE daily_players (segment text NOT NULL, day date NOT NULL, shard integer NOT NULL, players bigint NOT NULL, PRIMARY KEY (segment, day, shard))",
-        "CREATE TABLE daily_coins (segment text NOT NULL, day date NOT NULL, direction text NOT NULL, source text NOT NULL, shard integer NOT NULL, amount bigint NOT NULL, PRIMARY KEY (segment, day, direction, source, shard))",
-        "CREATE TABLE cohorts (segment text NOT NULL, first_day date NOT NULL, shard integer NOT NULL, players bigint NOT NULL, day1 bigint NOT NULL, day7 bigint NOT NULL, PRIMARY KEY (segment, first_day, shard))",
-        "CREATE TABLE cohort_levels (segment text NOT NULL, first_day date NOT NULL, level integer NOT NULL, shard integer NOT NULL, started bigint NOT NULL, won bigint NOT NULL, lost bigint NOT NULL, PRIMARY KEY (segment, first_day, level, shard))",
+        // Counters are updated in place over and over: room on each page keeps the updates off the indexes.
+        "CREATE TABLE daily_events (segment text NOT NULL, day date NOT NULL, event_name text NOT NULL, shard integer NOT NULL, events bigint NOT NULL, PRIMARY KEY (segment, day, event_name, shard)) WITH (fillfactor = 50)",
+        "CREATE TABLE daily_players (segment text NOT NULL, day date NOT NULL, shard integer NOT NULL, players bigint NOT NULL, PRIMARY KEY (segment, day, shard)) WITH (fillfactor = 50)",
+        "CREATE TABLE daily_coins (segment text NOT NULL, day date NOT NULL, direction text NOT NULL, source text NOT NULL, shard integer NOT NULL, amount bigint NOT NULL, PRIMARY KEY (segment, day, direction, source, shard)) WITH (fillfactor = 50)",
+        "CREATE TABLE cohorts (segment text NOT NULL, first_day date NOT NULL, shard integer NOT NULL, players bigint NOT NULL, day1 bigint NOT NULL, day7 bigint NOT NULL, PRIMARY KEY (segment, first_day, shard)) WITH (fillfactor = 50)",
+        "CREATE TABLE cohort_levels (segment text NOT NULL, first_day date NOT NULL, level integer NOT NULL, shard integer NOT NULL, started bigint NOT NULL, won bigint NOT NULL, lost bigint NOT NULL, PRIMARY KEY (segment, first_day, level, shard)) WITH (fillfactor = 50)",
     ];
 
     public override IEnumerable<string> RenameLegacyTables() =>
