@@ -473,19 +473,24 @@ public sealed partial class EventStore : IDisposable
                     continue;
                 }
 
+                // Stopping while the database is away: the inbox keeps the accepted batches for the next start.
+                bool kept = outcome == StoreOutcome.Unavailable && m_inbox != null;
                 foreach ((IncomingBatch batch, TaskCompletionSource<StoreOutcome> done) in group)
                 {
                     // One batch the database refuses must not cost the others theirs.
                     StoreOutcome alone = outcome == StoreOutcome.Failed && group.Count > 1 ? RunGroup(state, [(batch, done)], extend: false) : outcome;
-                    if (alone != StoreOutcome.Stored && m_inbox != null)
+                    if (alone == StoreOutcome.Failed && m_inbox != null)
                     {
-                        warn($"An accepted batch of {batch.events.Count} events could not be stored and is dropped ({alone})");
+                        warn($"An accepted batch of {batch.events.Count} events could not be stored and is dropped");
                     }
 
                     done.SetResult(alone);
                 }
 
-                m_inbox?.Applied(group.Count);
+                if (!kept)
+                {
+                    m_inbox?.Applied(group.Count);
+                }
                 lock (m_queueLock)
                 {
                     m_finished += group.Count;
