@@ -157,11 +157,23 @@ internal sealed class TimedBackend : EngineBackend
         injector?.Apply(input, windowHeight);
     }
 
-    public override void Render(DrawList list)
+    public override void Render(DrawList list) => Timed(list, null);
+
+    public override void Render(DrawList list, FrameDamage damage) => Timed(list, damage);
+
+    private void Timed(DrawList list, FrameDamage? damage)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         m_clock.Restart();
-        m_inner.Render(list);
+        if (damage != null)
+        {
+            m_inner.Render(list, damage);
+        }
+        else
+        {
+            m_inner.Render(list);
+        }
+
         drawMilliseconds += m_clock.Elapsed.TotalMilliseconds;
         drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }

@@ -18,6 +18,10 @@ internal sealed class FrameTimes
 
     public void Add(double milliseconds) => m_ms.Add(milliseconds);
 
+    public double At(int index) => m_ms[index];
+
+    public int CountOver(double milliseconds) => m_ms.Count(ms => ms > milliseconds);
+
     public double median => Percentile(0.5);
 
     public double p95 => Percentile(0.95);

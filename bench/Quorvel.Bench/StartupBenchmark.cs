@@ -28,7 +28,8 @@ internal sealed partial class StartupBenchmark : IBenchmark
     {
         int runs = args.Int("runs", 5);
         string program = args.Text("program", Path.Combine(AppContext.BaseDirectory, "Quorvel.dll"));
-        using VirtualDisplay display = VirtualDisplay.Open();
+        using VirtualDisplay display = VirtualDisplay.StartXvfb();
+        MachineLoad.Print("start");
         string script = Path.Combine(Path.GetTempPath(), "quorvel-startup-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(script, CONSENT_SCRIPT);
         var bare = new List<Start>();
@@ -62,6 +63,12 @@ internal sealed partial class StartupBenchmark : IBenchmark
         Print("bare raylib window", bare, bare);
         Print("first start", first, bare);
         Print("second start", second, bare);
+        Console.WriteLine();
+        Console.WriteLine("The floor is the first frame's time plus what the frames up to the first playable one take at their pace (30 fps while loading, 60 after)");
+        Console.WriteLine("with no work at all: the earliest the loading sequence's own timings allow.");
+        Floor("first start", first);
+        Floor("second start", second);
+        MachineLoad.Print("end");
         return first.Concat(second).Any(s => double.IsNaN(s.interactive)) ? 1 : 0;
     }
 
@@ -96,6 +103,13 @@ internal sealed partial class StartupBenchmark : IBenchmark
         Start worst = starts.MaxBy(s => s.slowest)!;
         string slowest = $"{Median(starts.Select(s => s.slowest)):F1} ms (worst {worst.slowest:F1} in {worst.slowestState})";
         Console.WriteLine($"{label,-24} {frame,-24} {playable,-30} {frames,-15} {slow,-11} {slowest}");
+    }
+
+    private static void Floor(string label, List<Start> starts)
+    {
+        var floor = new Spread(starts.Select(s => s.firstFrame + s.paced));
+        var ratio = new Spread(starts.Select(s => s.interactive / (s.firstFrame + s.paced)));
+        Console.WriteLine($"{label,-24} floor {floor.Format("0")} ms, first playable ÷ floor {ratio.Format("0.00")}");
     }
 
     private static Start Measure(VirtualDisplay display, string program, string[] args, string folder)
@@ -160,14 +174,18 @@ internal sealed partial class StartupBenchmark : IBenchmark
     [GeneratedRegex(@"(\d+) loading frames, (\d+) over \d+ ms, the slowest ([\d.]+) ms \((\w+)\)")]
     private static partial Regex LoadingLine();
 
+    [GeneratedRegex(@"its frames since the first take (\d+) ms")]
+    private static partial Regex PacedLine();
+
     /// <summary>What one process's log says of its start.</summary>
-    private sealed record Start(double firstFrame, double interactive, string what, int loadingFrames, int slowFrames, double slowest, string slowestState)
+    private sealed record Start(double firstFrame, double interactive, string what, int loadingFrames, int slowFrames, double slowest, string slowestState, double paced)
     {
         public static Start Parse(string log)
         {
             Match first = FirstFrameLine().Match(log);
             Match interactive = InteractiveLine().Match(log);
             Match loading = LoadingLine().Match(log);
+            Match paced = PacedLine().Match(log);
             return new Start(
                 first.Success ? Number(first.Groups[1].Value) : double.NaN,
                 interactive.Success ? Number(interactive.Groups[2].Value) : double.NaN,
@@ -175,7 +193,8 @@ internal sealed partial class StartupBenchmark : IBenchmark
                 loading.Success ? (int)Number(loading.Groups[1].Value) : 0,
                 loading.Success ? (int)Number(loading.Groups[2].Value) : 0,
                 loading.Success ? Number(loading.Groups[3].Value) : double.NaN,
-                loading.Success ? loading.Groups[4].Value : "");
+                loading.Success ? loading.Groups[4].Value : "",
+                paced.Success ? Number(paced.Groups[1].Value) : double.NaN);
         }
 
         private static double Number(string text) => double.Parse(text, CultureInfo.InvariantCulture);

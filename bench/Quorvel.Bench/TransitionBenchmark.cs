@@ -23,8 +23,9 @@ internal sealed class TransitionBenchmark : IBenchmark
     {
         int transitions = args.Int("transitions", 6);
         int firstLevel = args.Int("level", 10);
-        using VirtualDisplay display = VirtualDisplay.Open();
+        using VirtualDisplay display = VirtualDisplay.StartXvfb();
         display.UseInThisProcess();
+        MachineLoad.Print("start");
         Log.minimumLevel = LogLevel.Warning;
         string data = Directory.CreateTempSubdirectory("quorvel-bench-transition-").FullName;
         try
@@ -124,6 +125,18 @@ internal sealed class TransitionBenchmark : IBenchmark
 
             FrameTimes.PrintTable([all, play]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Worst transition frame {all.Percentile(1):0.00} ms against a play median of {play.median:0.00} ms"));
+
+            // The first transition compiles and loads what the later ones find ready; the later ones are warm.
+            List<FrameTimes> warm = rows.Skip(1).Select(r => r.times).ToList();
+            if (warm.Count > 0)
+            {
+                const double BUDGET = 1000.0 / 60;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"Warm transitions ({warm.Count}, all but the first): worst frame {new Spread(warm.Select(t => t.Percentile(1))).Format("0.00")} ms, median frame {new Spread(warm.Select(t => t.median)).Format("0.00")} ms, "
+                    + $"worst × play median {new Spread(warm.Select(t => t.Percentile(1) / play.median)).Format("0.00")}; frames over {BUDGET:0.0} ms: {warm.Sum(t => t.CountOver(BUDGET))}"));
+            }
+
+            MachineLoad.Print("end");
             host.Shutdown();
             return rows.Count == transitions ? 0 : 1;
         }

@@ -40,8 +40,9 @@ internal sealed class WindowBenchmark : IBenchmark
             throw new ArgumentException($"--tree takes level or grid, not '{tree}'");
         }
 
-        using VirtualDisplay display = VirtualDisplay.Open();
+        using VirtualDisplay display = VirtualDisplay.StartXvfb();
         display.UseInThisProcess();
+        MachineLoad.Print("start");
         string data = Directory.CreateTempSubdirectory("quorvel-bench-").FullName;
         Log.minimumLevel = LogLevel.Warning;
         Application.services = new PlatformServices { persistentDataPath = data };
@@ -80,38 +81,63 @@ internal sealed class WindowBenchmark : IBenchmark
                 mesh.Draw();
             }
 
-            var engine = new FrameTimes("engine", frames);
+            var engine = new FrameTimes("engine, all moved", frames);
+            var direct = new FrameTimes("  straight to window", frames);
+            var partial = new FrameTimes("engine, one piece", frames);
             var quadTimes = new FrameTimes("bare rlgl quads", frames);
             var meshTimes = new FrameTimes("plain mesh (baseline)", frames);
+            var wholeRatios = new List<double>();
+            var directRatios = new List<double>();
+            var partialRatios = new List<double>();
+            Element everything = host.rootCanvas.children[0];
+            (int wholeTriangles, int wholeBatches) = (0, 0);
+            Vector2 everythingHome = everything.anchoredPosition;
             long allocated = 0;
+            long partialPixels = 0;
             int perRound = frames / rounds;
             for (int r = 0; r < rounds; r++)
             {
+                var roundEngine = new FrameTimes("", perRound);
+                var roundDirect = new FrameTimes("", perRound);
+                var roundPartial = new FrameTimes("", perRound);
+                var roundMesh = new FrameTimes("", perRound);
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < perRound; i++)
-                {
-                    // A one-pixel shift back and forth makes every frame a changed one, so each is drawn
-                    // (an unchanged frame would be skipped and time nothing but the comparison).
-                    nudge.anchoredPosition = new Vector2((i & 1) == 0 ? 1f : 0f, 0f) + nudgeHome;
-                    long t0 = Stopwatch.GetTimestamp();
-                    host.RunFrame();
-                    engine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                }
 
+                // Everything moved: drawn whole into the kept frame and copied to the window, as every frame
+                // with a large damage is; the same drawn straight into the window, as frames were before they
+                // were kept; then one piece moved, redrawn in part.
+                NudgedFrames(host, everything, everythingHome, perRound, engine, roundEngine);
+                (wholeTriangles, wholeBatches) = (backend.trianglesDrawn, backend.batchesDrawn);
+                backend.partialRedraw = false;
+                NudgedFrames(host, nudge, nudgeHome, perRound, direct, roundDirect);
+                backend.partialRedraw = true;
+                RedrawTotals totals = backend.redrawTotals;
+                NudgedFrames(host, nudge, nudgeHome, perRound, partial, roundPartial);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                partialPixels += backend.redrawTotals.pixels - totals.pixels;
                 Time(quads.Draw, quadTimes, perRound);
                 Time(mesh.Draw, meshTimes, perRound);
+                for (int i = meshTimes.count - perRound; i < meshTimes.count; i++)
+                {
+                    roundMesh.Add(meshTimes.At(i));
+                }
+
+                wholeRatios.Add(roundEngine.median / roundMesh.median);
+                directRatios.Add(roundDirect.median / roundMesh.median);
+                partialRatios.Add(roundPartial.median / roundMesh.median);
             }
 
             Console.WriteLine($"window: {about}; {backend.windowWidth}×{backend.windowHeight}, vsync off, {rounds} rounds of {perRound} frames each after {warmup} warm-up frames");
-            Console.WriteLine($"engine path: {backend.trianglesDrawn:N0} triangles as {backend.primitivesDrawn:N0} primitives in {backend.batchesDrawn} batches a frame");
+            Console.WriteLine($"engine path: {wholeTriangles:N0} triangles as as many primitives in {wholeBatches} batches a whole frame; {backend.trianglesDrawn:N0} triangles reach the damage when one piece moves");
             Console.WriteLine($"plain mesh: {mesh.triangles:N0} triangles in {mesh.meshes} mesh(es) with the texture '{mesh.textureName}' and {Engine.Shader.DEFAULT}; bare quads: {quads.triangles * 2:N0} primitives");
             Console.WriteLine($"renderer: {Rlgl.GetVersion()}{(display.started ? " on a private Xvfb (software GL)" : $" on {display.display}")}");
             Console.WriteLine();
-            FrameTimes.PrintTable([engine, quadTimes, meshTimes]);
+            FrameTimes.PrintTable([engine, direct, partial, quadTimes, meshTimes]);
             Console.WriteLine();
-            Console.WriteLine($"ratio (median engine / median plain mesh): {engine.median / meshTimes.median:0.00}");
-            Console.WriteLine($"managed allocation in engine frames: {allocated / (double)engine.count:0.#} bytes per frame");
+            Console.WriteLine($"whole engine frame ÷ plain mesh, per round: {new Spread(wholeRatios).Format("0.00")} over {rounds} rounds; straight to the window {new Spread(directRatios).Format("0.00")}");
+            Console.WriteLine($"one piece redrawn in part ÷ plain mesh, per round: {new Spread(partialRatios).Format("0.00")}, {partialPixels / (double)partial.count:N0} pixels a frame");
+            Console.WriteLine($"managed allocation in engine frames: {allocated / (double)(engine.count + direct.count + partial.count):0.#} bytes per frame");
+            MachineLoad.Print("end");
             return 0;
         }
         finally
@@ -121,6 +147,21 @@ internal sealed class WindowBenchmark : IBenchmark
             Profile.instance.Reset();
             Resources.ClearMounts();
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void NudgedFrames(EngineHost host, Element nudge, Vector2 home, int frames, FrameTimes all, FrameTimes round)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            // A one-pixel shift back and forth makes every frame a changed one, so each is drawn
+            // (an unchanged frame would be skipped and time nothing but the comparison).
+            nudge.anchoredPosition = new Vector2((i & 1) == 0 ? 1f : 0f, 0f) + home;
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            all.Add(ms);
+            round.Add(ms);
         }
     }
 

@@ -33,6 +33,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsSystem.UseParentConsole();
+        }
+
         ProgramOptions options;
         try
         {
@@ -205,17 +210,7 @@ public static class Program
         Log.Info(folders.singleFolder
             ? $"Quorvel {version} starting; data folder {folders.data}"
             : $"Quorvel {version} starting; data folder {folders.data}, settings {folders.config}, state {folders.state}, cache {folders.cache}");
-        Application.services = new PlatformServices
-        {
-            folders = folders,
-            version = version,
-            platform = "linux",
-            systemLanguage = SystemInfo.DetectSystemLanguage(Environment.GetEnvironmentVariable),
-            systemLocale = SystemInfo.DetectSystemLocale(Environment.GetEnvironmentVariable),
-            deviceUniqueIdentifier = SystemInfo.GetDeviceIdentifier(folders.data),
-            operatingSystem = SystemInfo.operatingSystem,
-            openUrl = UrlOpener.Open,
-        };
+        Application.services = DesktopPlatform.Create(folders, version);
 
         var backend = new RaylibBackend(new RaylibWindowOptions
         {
@@ -232,8 +227,8 @@ public static class Program
 
         FileNotificationService.launchName = options.notification;
         GalleryManager.AddAtStart(options.addPictures);
-        DesktopNotifications.Install(backend);
-        PortalFileChooser.Install(Application.services, () => StringManager.instance?.GetString("galleryChooserTitle") ?? "Add pictures");
+        DesktopPlatform.InstallNotifications(backend);
+        DesktopPlatform.InstallFileChooser(Application.services, () => StringManager.instance?.GetString("galleryChooserTitle") ?? "Add pictures");
 
         using var host = new EngineHost(backend);
         if (SceneManager.LoadScene(options.scene) == null)
@@ -253,6 +248,15 @@ public static class Program
 
         using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
         using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnTerminate);
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows may end the process as soon as it has said the session ends: the game saves right then.
+            WindowsSession.Install(backend.windowHandle, () =>
+            {
+                host.SendQuitEvents();
+                Volatile.Write(ref terminate, true);
+            });
+        }
 
         string? screenshot = options.screenshot != null ? Path.GetFullPath(options.screenshot) : null;
         int frames = 0;

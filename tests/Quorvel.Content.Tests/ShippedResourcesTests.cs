@@ -57,6 +57,46 @@ public class ShippedResourcesTests
     }
 
     [Fact]
+    public void TheWindowsIconHoldsEverySizeAsDrawnTheRightWayUp()
+    {
+        byte[] ico = File.ReadAllBytes(Path.Combine(s_root, Commands.IconCommand.DEFAULT_ICO));
+        Assert.True(ico.AsSpan().SequenceEqual(WindowsIcon.Write()), "quorvel.ico is stale: run the icon command");
+
+        Assert.Equal((0, 1, WindowsIcon.SIZES.Length), (U16(ico, 0), U16(ico, 2), U16(ico, 4)));
+        for (int i = 0; i < WindowsIcon.SIZES.Length; i++)
+        {
+            int size = WindowsIcon.SIZES[i];
+            int entry = 6 + (16 * i);
+            Assert.Equal((size % 256, size % 256, 1, 32), (ico[entry], ico[entry + 1], U16(ico, entry + 4), U16(ico, entry + 6)));
+            int length = (int)BitConverter.ToUInt32(ico, entry + 8);
+            int offset = (int)BitConverter.ToUInt32(ico, entry + 12);
+            Assert.InRange(offset + length, 0, ico.Length);
+            using SKBitmap drawn = AppIcon.Render(size);
+            if (size == 256)
+            {
+                using SKBitmap png = SKBitmap.Decode(ico.AsSpan(offset, length));
+                Assert.Equal(drawn.GetPixel(size / 2, size / 2), png.GetPixel(size / 2, size / 2));
+                continue;
+            }
+
+            // A bitmap entry: twice the height for colour and mask, rows stored from the bottom up.
+            Assert.Equal((40, size, size * 2, 32), (BitConverter.ToInt32(ico, offset), BitConverter.ToInt32(ico, offset + 4), BitConverter.ToInt32(ico, offset + 8), (int)U16(ico, offset + 14)));
+            int colours = offset + 40;
+            int mask = colours + (size * size * 4);
+            foreach ((int x, int y) in new[] { (0, 0), (size / 2, size / 4), (size / 2, size / 2), (size / 4, (size * 3) / 4) })
+            {
+                SKColor expected = drawn.GetPixel(x, y);
+                int at = colours + ((((size - 1 - y) * size) + x) * 4);
+                Assert.Equal(expected, new SKColor(ico[at + 2], ico[at + 1], ico[at], ico[at + 3]));
+                bool masked = (ico[mask + ((size - 1 - y) * (((size + 31) / 32) * 4)) + (x / 8)] & (0x80 >> (x % 8))) != 0;
+                Assert.Equal(expected.Alpha == 0, masked);
+            }
+        }
+    }
+
+    private static ushort U16(byte[] bytes, int at) => BitConverter.ToUInt16(bytes, at);
+
+    [Fact]
     public void EverySoundIsShipped()
     {
         foreach (string id in Audio.SoundEffects.ids)

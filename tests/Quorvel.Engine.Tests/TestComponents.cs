@@ -15,6 +15,7 @@ internal static class TestComponents
         ComponentRegistry.Register<HideOnAwake>();
         ComponentRegistry.Register<HookRecorder>();
         ComponentRegistry.Register<PointerProbe>();
+        ComponentRegistry.Register<SetterProbe>();
         ComponentRegistry.Register<TemplateSettings>();
         ComponentRegistry.Register<Wobble>();
         ComponentRegistry.RegisterSettingType<List<int>>();

@@ -70,31 +70,14 @@ public sealed class LevelWindowTests : IDisposable
         Level.OnComplete += onComplete;
         try
         {
-            var managers = new Element("Managers");
-            var bundles = managers.AddComponent<AssetBundleManager>();
-            if (streamingAssets != null)
-            {
-                bundles.streamingAssetsPath = streamingAssets;
-            }
-
-            bundles.Init();
-            managers.AddComponent<PuzzleManager>().Init();
-            managers.AddComponent<LevelManager>().Init();
-
-            Level level = Templates.InstantiateOrThrow("Prefabs/Game/Level", host.rootCanvas).GetComponent<Level>()!;
-            level.Init();
-            level.GetComponentInChildren<LevelTimer>()!.Init(level);
-            level.Resume();
+            Level level = WindowLevel.Start(host, streamingAssets);
             for (int i = 0; i < 10; i++)
             {
                 host.RunFrame();
             }
 
             about += $"; {PuzzleManager.instance!.worldID} puzzle {PuzzleManager.instance.puzzleIndex}, {level.pieces.Count} pieces, window {window.windowWidth} × {window.windowHeight}";
-            var driver = new AutoPlayer(level) { pace = new AutoPlayer.Pace(0f, 0f, 12f / 60f, 6f / 60f) };
-            window.injector = new AutoPlayInput(driver, 1f / 60f);
-            var player = new SteppedAutoPlayer(driver, driver.puzzle!, () => host.RunFrame());
-            bool solved = player.Solve();
+            bool solved = WindowLevel.Player(level, window, host).Solve();
 
             // The victory plays out; the picture, with its borders gone, is taken before the band and under it.
             ScreenCapture? before = null;

@@ -24,6 +24,12 @@ public sealed class PlatformServices
     /// <summary>The player's locale as language and territory ("de_DE"; "en" when the system sets none).</summary>
     public string systemLocale { get; set; } = LocaleFormat.DEFAULT_LOCALE;
 
+    /// <summary>
+    /// The locale the system's regional settings format money for ("de-CH"), where the system says so itself
+    /// (Windows); null where the locale variables say it (LC_ALL, LC_MONETARY, LANG), and they are read instead.
+    /// </summary>
+    public string? regionLocale { get; set; }
+
     public string deviceUniqueIdentifier { get; set; } = "";
 
     public string operatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;

@@ -23,6 +23,12 @@ public abstract class EngineBackend
 
     public abstract void Render(DrawList list);
 
+    /// <summary>
+    /// Draws a frame that differs from the one this backend drew last only inside <paramref name="damage"/> (empty:
+    /// not at all, present it again). A backend that keeps no frame of its own draws the whole list.
+    /// </summary>
+    public virtual void Render(DrawList list, FrameDamage damage) => Render(list);
+
     /// <summary>True when the next frame must be drawn even if it matches the one on screen (a screenshot waits).</summary>
     public virtual bool redrawRequired => false;
 

@@ -20,12 +20,15 @@ public class EngineHost : IDisposable
     private readonly List<object> m_destroyWorking = [];
     private readonly TreeRenderer m_renderer = new();
     private readonly DrawListSnapshot m_lastDrawn = new();
+    private readonly FrameDamage m_damage = new();
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private double m_lastFrameTime;
+    private double m_deadline = double.NaN;
     private CursorShape m_cursor;
     private bool m_backgrounded;
     private double m_backgroundedAt;
     private bool m_shutDown;
+    private bool m_quitEventsSent;
     private int m_lastWidth = -1;
     private int m_lastHeight = -1;
 
@@ -153,9 +156,9 @@ public class EngineHost : IDisposable
             RenderIfChanged();
         }
 
-        lastFrameSeconds = backend.GetTime() - frameStart;
-        int target = Application.targetFrameRate;
-        backend.WaitUntil(frameStart + (1.0 / (target > 0 ? target : DEFAULT_FRAME_RATE)));
+        double now = backend.GetTime();
+        lastFrameSeconds = now - frameStart;
+        backend.WaitUntil(NextDeadline(frameStart, now));
 
         if (backend.closeRequested)
         {
@@ -163,6 +166,27 @@ public class EngineHost : IDisposable
         }
 
         return !quitRequested;
+    }
+
+    /// <summary>
+    /// The time this frame's wait ends: one period after the last deadline, so the time spent polling and
+    /// waking up is not added to every frame and the average rate is the target. A frame that ends more
+    /// than a period behind (a slow frame, the time spent in the background) starts the schedule anew from
+    /// its own start instead of rushing frames to catch up.
+    /// </summary>
+    private double NextDeadline(double frameStart, double now)
+    {
+        int target = Application.targetFrameRate;
+        double period = 1.0 / (target > 0 ? target : DEFAULT_FRAME_RATE);
+        double deadline = m_deadline + period;
+        if (double.IsNaN(m_deadline) || deadline < now - period || deadline > frameStart + period)
+        {
+            deadline = frameStart + period;
+        }
+
+        m_deadline = deadline;
+        StartupClock.FramePaced(period);
+        return deadline;
     }
 
     /// <summary>The cursor the pointer's hit asks for; the backend hears only changes.</summary>
@@ -182,6 +206,8 @@ public class EngineHost : IDisposable
     public void Render()
     {
         BuildDrawList();
+        m_damage.Reset(drawList.width, drawList.height);
+        m_damage.SetFull();
         Draw();
     }
 
@@ -192,7 +218,7 @@ public class EngineHost : IDisposable
     public bool RenderIfChanged()
     {
         BuildDrawList();
-        if (!backend.redrawRequired && m_lastDrawn.Matches(drawList))
+        if (m_lastDrawn.Compare(drawList, m_damage) && !backend.redrawRequired)
         {
             unchangedFrames++;
             return false;
@@ -201,6 +227,9 @@ public class EngineHost : IDisposable
         Draw();
         return true;
     }
+
+    /// <summary>Where the last frame drawn differed from the one before it (the whole window for <see cref="Render"/>).</summary>
+    public FrameDamage lastDamage => m_damage;
 
     private void BuildDrawList()
     {
@@ -213,7 +242,7 @@ public class EngineHost : IDisposable
 
     private void Draw()
     {
-        backend.Render(drawList);
+        backend.Render(drawList, m_damage);
         if (renderedFrames == 0)
         {
             StartupClock.FirstFramePresented();
@@ -223,7 +252,7 @@ public class EngineHost : IDisposable
         renderedFrames++;
     }
 
-    /// <summary>Sends the quit events, destroys everything and releases the backend. Safe to call twice.</summary>
+    /// <summary>Sends the quit events (unless <see cref="SendQuitEvents"/> did), destroys everything and releases the backend. Safe to call twice.</summary>
     public void Shutdown()
     {
         if (m_shutDown)
@@ -231,14 +260,7 @@ public class EngineHost : IDisposable
             return;
         }
 
-        if (!m_backgrounded)
-        {
-            Broadcast(static c => c.OnApplicationPause(true));
-            Application.RaisePaused(true);
-        }
-
-        Broadcast(static c => c.OnApplicationQuit());
-        Application.RaiseQuitting();
+        SendQuitEvents();
         foreach (Element root in m_roots.ToArray())
         {
             root.Destroy();
@@ -252,6 +274,28 @@ public class EngineHost : IDisposable
         {
             current = null;
         }
+    }
+
+    /// <summary>
+    /// Sends the pause (if still focused) and quit events now, once: for a session that ends before the frame loop
+    /// gets back to <see cref="Shutdown"/>, so what the game saves on quitting is saved before this returns.
+    /// </summary>
+    public void SendQuitEvents()
+    {
+        if (m_quitEventsSent)
+        {
+            return;
+        }
+
+        m_quitEventsSent = true;
+        if (!m_backgrounded)
+        {
+            Broadcast(static c => c.OnApplicationPause(true));
+            Application.RaisePaused(true);
+        }
+
+        Broadcast(static c => c.OnApplicationQuit());
+        Application.RaiseQuitting();
     }
 
     public void Dispose()

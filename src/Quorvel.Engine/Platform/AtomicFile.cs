@@ -6,8 +6,9 @@ namespace Quorvel.Engine;
 /// Replaces a small file so that a crash at any moment leaves either the old or the new content readable:
 /// the new bytes go to a temporary file beside it and reach the disk first, the old file is kept as a
 /// backup (a hard link, so it is never copied or missing), the temporary file is renamed over the old one in
-/// one step, and the folder is flushed so the rename itself survives a power cut. The profile and every
-/// file kept beside it are written this way.
+/// one step, and the folder is flushed so the rename itself survives a power cut. On Windows the system's own
+/// replacement does the backup and the swap in one call. The profile and every file kept beside it are written
+/// this way.
 /// </summary>
 public static partial class AtomicFile
 {
@@ -61,16 +62,24 @@ public static partial class AtomicFile
                 }
 
                 Notify(path, Step.TEMP_FLUSHED);
-                if (File.Exists(path))
+                if (!File.Exists(path))
+                {
+                    File.Move(temp, path, overwrite: true);
+                }
+                else if (OperatingSystem.IsWindows())
+                {
+                    ReplaceOnWindows(temp, path, BackupPath(path));
+                }
+                else
                 {
                     string backup = BackupPath(path);
                     File.Delete(backup);
                     Notify(path, Step.BACKUP_REMOVED);
                     KeepAsBackup(path, backup);
                     Notify(path, Step.BACKUP_KEPT);
+                    File.Move(temp, path, overwrite: true);
                 }
 
-                File.Move(temp, path, overwrite: true);
                 Notify(path, Step.REPLACED);
                 FlushFolder(folder);
                 Notify(path, Step.FOLDER_FLUSHED);
@@ -125,6 +134,22 @@ public static partial class AtomicFile
     }
 
     private static void Notify(string path, Step step) => stepHook?.Invoke(path, step);
+
+    private static void ReplaceOnWindows(string temp, string path, string backup)
+    {
+        File.Delete(backup);
+        try
+        {
+            File.Replace(temp, path, backup, ignoreMetadataErrors: true);
+        }
+        catch (IOException) when (!File.Exists(path) && File.Exists(backup))
+        {
+            // The old file became the backup but the new one did not take its place: the old one goes back, and
+            // the save fails as any other failed save does.
+            File.Copy(backup, path);
+            throw;
+        }
+    }
 
     private static void KeepAsBackup(string path, string backup)
     {

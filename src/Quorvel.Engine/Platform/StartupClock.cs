@@ -34,12 +34,27 @@ public static class StartupClock
         }
     }
 
+    /// <summary>
+    /// A frame ended with a wait of one <paramref name="period"/>. From the first frame presented until the player
+    /// can act, the periods add up to the time those frames take when none of them has work to do: with the
+    /// first frame's time, the earliest the start-up's own pace allows.
+    /// </summary>
+    public static void FramePaced(double period)
+    {
+        if (s_firstFrame != 0 && s_interactive == 0)
+        {
+            s_pacedSeconds += period;
+        }
+    }
+
     /// <summary>The player can act from this frame on (<paramref name="what"/> names what they see); later calls do nothing.</summary>
     public static void Interactive(string what)
     {
         if (Interlocked.Exchange(ref s_interactive, 1) == 0)
         {
-            Log.Info($"[Start-up] Interactive ({what}) {SinceProcessStart():F0} ms after the process started");
+            Log.Info($"[Start-up] Interactive ({what}) {SinceProcessStart():F0} ms after the process started; its frames since the first take {s_pacedSeconds * 1000:F0} ms at their pace");
         }
     }
+
+    private static double s_pacedSeconds;
 }

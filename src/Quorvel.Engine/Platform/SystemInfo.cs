@@ -129,9 +129,10 @@ public static class SystemInfo
 
     /// <summary>
     /// 40 lower-case hex characters, the same on every run: derived from the machine id when the system has one,
-    /// otherwise generated once and kept in the data folder.
+    /// otherwise generated once and kept in the data folder. Windows has no machine id file (and under Wine the
+    /// Unix one would be read through the drive mapping), so there the data folder's one is used.
     /// </summary>
-    public static string GetDeviceIdentifier(string dataFolder) => GetDeviceIdentifier(dataFolder, s_machineIdPaths);
+    public static string GetDeviceIdentifier(string dataFolder) => GetDeviceIdentifier(dataFolder, OperatingSystem.IsWindows() ? [] : s_machineIdPaths);
 
     internal static string GetDeviceIdentifier(string dataFolder, IReadOnlyList<string> machineIdPaths)
     {

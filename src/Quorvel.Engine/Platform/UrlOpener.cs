@@ -6,7 +6,8 @@ namespace Quorvel.Engine;
 /// <summary>
 /// Opens web pages and e-mail drafts with the desktop's handler. Only absolute http, https and mailto addresses pass,
 /// without hidden characters and within a length cap, and they reach xdg-open in their normalised form as a single
-/// argument without a shell, so an address can never become a command or an option.
+/// argument without a shell, so an address can never become a command or an option. On Windows the checked address
+/// goes to the shell, which hands it to the program registered for its scheme; it is never a file name there.
 /// </summary>
 public static class UrlOpener
 {
@@ -21,13 +22,20 @@ public static class UrlOpener
     /// <summary>The longest address passed on; anything longer is no link the game makes.</summary>
     public const int MAX_LENGTH = 4096;
 
-    public static bool Open(string url)
+    public static bool Open(string url) => Open(url, OperatingSystem.IsWindows());
+
+    internal static bool Open(string url, bool windows)
     {
         string? problem = Check(url, out string normalised);
         if (problem != null)
         {
             Log.Warning($"Refused to open '{Printable(url)}': {problem}");
             return false;
+        }
+
+        if (windows)
+        {
+            return Start(new ProcessStartInfo(normalised) { UseShellExecute = true }, normalised);
         }
 
         string? helper = FindOnPath(HELPER, searchPath ?? Environment.GetEnvironmentVariable("PATH"));
@@ -45,7 +53,11 @@ public static class UrlOpener
 
         // The address as parsed, not the text given: what was checked is exactly what the handler receives.
         info.ArgumentList.Add(normalised);
+        return Start(info, normalised);
+    }
 
+    private static bool Start(ProcessStartInfo info, string normalised)
+    {
         try
         {
             return (starter ?? StartDetached)(info);
@@ -237,7 +249,9 @@ public static class UrlOpener
     private static bool StartDetached(ProcessStartInfo info)
     {
         using Process? process = Process.Start(info);
-        return process != null;
+
+        // The shell may hand the address to a browser that is already running and start no process of its own.
+        return process != null || info.UseShellExecute;
     }
 
     private static string Printable(string? url)

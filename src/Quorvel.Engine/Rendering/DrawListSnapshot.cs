@@ -3,12 +3,15 @@ using System.Runtime.InteropServices;
 namespace Quorvel.Engine;
 
 /// <summary>
-/// A copy of the last drawn frame's list, so a frame that would draw exactly the same picture can be skipped.
-/// Textures and materials are compared by identity and by their change counters, so new pixels or a changed
-/// uniform count as a change even when the geometry stays put.
+/// A copy of the last drawn frame's list, so a frame that would draw exactly the same picture can be skipped,
+/// and a frame that differs can say where. Textures and materials are compared by identity and by their change
+/// counters, so new pixels or a changed uniform count as a change even when the geometry stays put.
 /// </summary>
 public sealed class DrawListSnapshot
 {
+    // How far ahead an item is looked for when the two lists part (an element shown, hidden or moved in the tree).
+    private const int RESYNC_WINDOW = 64;
+
     private struct BatchKey
     {
         public Texture2D texture;
@@ -23,9 +26,11 @@ public sealed class DrawListSnapshot
     private UIVertex[] m_vertices = [];
     private int[] m_indices = [];
     private BatchKey[] m_batches = [];
+    private DrawItem[] m_items = [];
     private int m_vertexCount;
     private int m_indexCount;
     private int m_batchCount;
+    private int m_itemCount;
     private int m_width;
     private int m_height;
     private Color m_clearColor;
@@ -47,11 +52,7 @@ public sealed class DrawListSnapshot
         ReadOnlySpan<DrawBatch> batches = list.batches;
         for (int i = 0; i < batches.Length; i++)
         {
-            ref readonly DrawBatch b = ref batches[i];
-            ref BatchKey k = ref m_batches[i];
-            if (!ReferenceEquals(b.texture, k.texture) || b.texture.version != k.textureVersion
-                || !ReferenceEquals(b.material, k.material) || b.material.version != k.materialVersion
-                || b.scissor != k.scissor || b.indexStart != k.indexStart || b.indexCount != k.indexCount)
+            if (!SameKey(in batches[i], in m_batches[i]) || batches[i].indexStart != m_batches[i].indexStart || batches[i].indexCount != m_batches[i].indexCount)
             {
                 return false;
             }
@@ -61,6 +62,134 @@ public sealed class DrawListSnapshot
             && MemoryMarshal.AsBytes(list.vertices).SequenceEqual(MemoryMarshal.AsBytes(m_vertices.AsSpan(0, m_vertexCount)));
     }
 
+    /// <summary>
+    /// Compares the list with the kept frame and fills <paramref name="damage"/> with where they differ: the old
+    /// and new bounds of every graphic whose triangles, colours, textures, material or clip changed, and of every
+    /// graphic drawn in only one of the two. Graphics are paired in drawing order, so what is left undamaged is
+    /// covered by the same triangles in the same order and comes out the same. Returns true when nothing differs.
+    /// </summary>
+    public bool Compare(DrawList list, FrameDamage damage)
+    {
+        damage.Reset(list.width, list.height);
+        if (!valid || list.width != m_width || list.height != m_height || list.clearColor != m_clearColor)
+        {
+            damage.SetFull();
+            return false;
+        }
+
+        if (Matches(list))
+        {
+            return true;
+        }
+
+        ReadOnlySpan<DrawItem> now = list.items;
+        ReadOnlySpan<DrawItem> before = m_items.AsSpan(0, m_itemCount);
+        int i = 0;
+        int j = 0;
+        while (i < before.Length && j < now.Length && !damage.full)
+        {
+            if (ReferenceEquals(before[i].source, now[j].source))
+            {
+                if (!SameItem(in before[i], list, in now[j]))
+                {
+                    damage.Add(before[i].bounds);
+                    damage.Add(now[j].bounds);
+                }
+
+                i++;
+                j++;
+                continue;
+            }
+
+            // The lists parted: skip whichever side reaches the other's next item sooner; what is skipped was
+            // drawn in only one of the two frames.
+            int ahead = Find(now, j + 1, before[i].source);
+            int behind = Find(before, i + 1, now[j].source);
+            if (ahead >= 0 && (behind < 0 || ahead - j <= behind - i))
+            {
+                for (; j < ahead; j++)
+                {
+                    damage.Add(now[j].bounds);
+                }
+            }
+            else if (behind >= 0)
+            {
+                for (; i < behind; i++)
+                {
+                    damage.Add(before[i].bounds);
+                }
+            }
+            else
+            {
+                damage.Add(before[i++].bounds);
+                damage.Add(now[j++].bounds);
+            }
+        }
+
+        for (; i < before.Length; i++)
+        {
+            damage.Add(before[i].bounds);
+        }
+
+        for (; j < now.Length; j++)
+        {
+            damage.Add(now[j].bounds);
+        }
+
+        return false;
+    }
+
+    private static int Find(ReadOnlySpan<DrawItem> items, int from, Element source)
+    {
+        int end = Math.Min(items.Length, from + RESYNC_WINDOW);
+        for (int k = from; k < end; k++)
+        {
+            if (ReferenceEquals(items[k].source, source))
+            {
+                return k;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Same triangles at the same places in the same colours, drawn with the same state.</summary>
+    private bool SameItem(in DrawItem old, DrawList list, in DrawItem item)
+    {
+        if (old.vertexCount != item.vertexCount || old.indexCount != item.indexCount || old.batchEnd - old.batchStart != item.batchEnd - item.batchStart)
+        {
+            return false;
+        }
+
+        ReadOnlySpan<DrawBatch> batches = list.batches;
+        for (int k = 0; k < item.batchEnd - item.batchStart; k++)
+        {
+            if (!SameKey(in batches[item.batchStart + k], in m_batches[old.batchStart + k]))
+            {
+                return false;
+            }
+        }
+
+        ReadOnlySpan<int> a = m_indices.AsSpan(old.indexStart, old.indexCount);
+        ReadOnlySpan<int> b = list.indices.Slice(item.indexStart, item.indexCount);
+        int shift = item.vertexStart - old.vertexStart;
+        for (int k = 0; k < a.Length; k++)
+        {
+            if (a[k] + shift != b[k])
+            {
+                return false;
+            }
+        }
+
+        return MemoryMarshal.AsBytes(m_vertices.AsSpan(old.vertexStart, old.vertexCount))
+            .SequenceEqual(MemoryMarshal.AsBytes(list.vertices.Slice(item.vertexStart, item.vertexCount)));
+    }
+
+    private static bool SameKey(in DrawBatch b, in BatchKey k) =>
+        ReferenceEquals(b.texture, k.texture) && b.texture.version == k.textureVersion
+        && ReferenceEquals(b.material, k.material) && b.material.version == k.materialVersion
+        && b.scissor == k.scissor;
+
     public void Take(DrawList list)
     {
         m_width = list.width;
@@ -69,11 +198,14 @@ public sealed class DrawListSnapshot
         m_vertexCount = list.vertexCount;
         m_indexCount = list.indexCount;
         m_batchCount = list.batchCount;
+        m_itemCount = list.itemCount;
         Ensure(ref m_vertices, m_vertexCount);
         Ensure(ref m_indices, m_indexCount);
         Ensure(ref m_batches, m_batchCount);
+        Ensure(ref m_items, m_itemCount);
         list.vertices.CopyTo(m_vertices);
         list.indices.CopyTo(m_indices);
+        list.items.CopyTo(m_items);
         ReadOnlySpan<DrawBatch> batches = list.batches;
         for (int i = 0; i < batches.Length; i++)
         {
@@ -90,8 +222,9 @@ public sealed class DrawListSnapshot
             };
         }
 
-        // Batches past the count would keep released textures alive.
+        // Entries past the counts would keep released textures and destroyed elements alive.
         Array.Clear(m_batches, m_batchCount, m_batches.Length - m_batchCount);
+        Array.Clear(m_items, m_itemCount, m_items.Length - m_itemCount);
         valid = true;
     }
 

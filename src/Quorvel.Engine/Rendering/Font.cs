@@ -34,9 +34,38 @@ public abstract class Font : IFontMetrics
     /// <summary>The font labels use when they name none; the host's backend sets the real one.</summary>
     public static Font defaultFont
     {
-        get => s_default ??= new HeadlessFont();
-        set => s_default = value;
+        get
+        {
+            if (s_default == null && s_loader is { } load)
+            {
+                s_loader = null;
+                s_default = load();
+            }
+
+            return s_default ??= new HeadlessFont();
+        }
+
+        set
+        {
+            s_default = value;
+            s_loader = null;
+        }
     }
+
+    /// <summary>True while the default font waits to be made on first use.</summary>
+    public static bool defaultFontPending => s_default == null && s_loader != null;
+
+    /// <summary>
+    /// Makes the default font only when something first asks for it (null when it cannot be made: labels then
+    /// lay out without drawing), so a window whose first frames show no text need not build a glyph atlas first.
+    /// </summary>
+    public static void SetDefaultFontLoader(Func<Font?>? loader)
+    {
+        s_default = null;
+        s_loader = loader;
+    }
+
+    private static Func<Font?>? s_loader;
 
     public abstract float GetAdvance(int codepoint, float fontSize);
 

@@ -141,21 +141,43 @@ public struct DrawBatch
     public readonly bool hasScissor => scissor.width >= 0f;
 }
 
+/// <summary>What one graphic added to a frame: its vertices, indices and batches, and where on screen they fall.</summary>
+public struct DrawItem
+{
+    public Element source;
+    public int vertexStart;
+    public int vertexCount;
+    public int indexStart;
+    public int indexCount;
+
+    /// <summary>The batches its triangles went into, first and one past the last (shared with neighbours when merged).</summary>
+    public int batchStart;
+    public int batchEnd;
+
+    /// <summary>The window pixels (y up) its triangles can touch: their bounds, clipped to the batch's scissor.</summary>
+    public Rect bounds;
+}
+
 /// <summary>
 /// Everything one frame draws, in order: world-space vertices (window pixels, y up), triangle indices and
-/// batches. The arrays grow as needed and are reused from frame to frame.
+/// batches, and the items (one per graphic) they came from. The arrays grow as needed and are reused from frame to frame.
 /// </summary>
 public sealed class DrawList
 {
     private UIVertex[] m_vertices = new UIVertex[4096];
     private int[] m_indices = new int[8192];
     private DrawBatch[] m_batches = new DrawBatch[256];
+    private DrawItem[] m_items = new DrawItem[256];
 
     public int vertexCount { get; private set; }
 
     public int indexCount { get; private set; }
 
     public int batchCount { get; private set; }
+
+    public int itemCount { get; private set; }
+
+    public ReadOnlySpan<DrawItem> items => m_items.AsSpan(0, itemCount);
 
     public ReadOnlySpan<UIVertex> vertices => m_vertices.AsSpan(0, vertexCount);
 
@@ -175,6 +197,7 @@ public sealed class DrawList
         vertexCount = 0;
         indexCount = 0;
         batchCount = 0;
+        itemCount = 0;
     }
 
     internal void Append(MeshBuilder mesh, in Matrix4x4 toWorld, Color32 tint, float alpha, Texture2D defaultTexture, Material material, Rect scissor, Element source)
@@ -183,10 +206,15 @@ public sealed class DrawList
         ReadOnlySpan<UIVertex> src = mesh.vertices;
         EnsureVertices(vertexCount + src.Length);
         bool plainTint = tint.r == 255 && tint.g == 255 && tint.b == 255 && tint.a == 255 && alpha >= 1f;
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
         for (int i = 0; i < src.Length; i++)
         {
             UIVertex v = src[i];
             v.position = Vector3.Transform(v.position, toWorld);
+            x0 = MathF.Min(x0, v.position.X);
+            y0 = MathF.Min(y0, v.position.Y);
+            x1 = MathF.Max(x1, v.position.X);
+            y1 = MathF.Max(y1, v.position.Y);
             if (!plainTint)
             {
                 v.color = new Color32(
@@ -199,6 +227,8 @@ public sealed class DrawList
             m_vertices[vertexCount++] = v;
         }
 
+        int itemIndexStart = indexCount;
+        int itemBatchStart = -1;
         foreach (MeshBuilder.SubMesh sub in mesh.subMeshes)
         {
             if (sub.indexCount == 0)
@@ -208,6 +238,11 @@ public sealed class DrawList
 
             Texture2D texture = sub.texture ?? defaultTexture;
             ref DrawBatch batch = ref StartBatch(texture, material, scissor, source);
+            if (itemBatchStart < 0)
+            {
+                itemBatchStart = batchCount - 1;
+            }
+
             EnsureIndices(indexCount + sub.indexCount);
             ReadOnlySpan<int> idx = mesh.indices.Slice(sub.indexStart, sub.indexCount);
             for (int i = 0; i < idx.Length; i++)
@@ -217,6 +252,35 @@ public sealed class DrawList
 
             batch.indexCount += sub.indexCount;
         }
+
+        if (itemBatchStart < 0)
+        {
+            // Nothing to draw: the vertices stay, unreferenced, and no item is recorded.
+            return;
+        }
+
+        var bounds = Rect.MinMax(x0, y0, x1, y1);
+        if (scissor.width >= 0f)
+        {
+            bounds = Rect.Intersect(bounds, scissor);
+        }
+
+        if (itemCount == m_items.Length)
+        {
+            Array.Resize(ref m_items, itemCount * 2);
+        }
+
+        m_items[itemCount++] = new DrawItem
+        {
+            source = source,
+            vertexStart = baseVertex,
+            vertexCount = vertexCount - baseVertex,
+            indexStart = itemIndexStart,
+            indexCount = indexCount - itemIndexStart,
+            batchStart = itemBatchStart,
+            batchEnd = batchCount,
+            bounds = bounds,
+        };
     }
 
     private ref DrawBatch StartBatch(Texture2D texture, Material material, Rect scissor, Element source)

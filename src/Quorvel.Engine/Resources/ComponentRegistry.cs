@@ -116,6 +116,27 @@ public static class ComponentRegistry
         }
     }
 
+    /// <summary>Every registration, components and setting types alike.</summary>
+    internal static IReadOnlyList<Registration> registrations
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                return [.. s_byName.Values.SelectMany(list => list).Concat(s_settingTypes.Values).Distinct()];
+            }
+        }
+    }
+
+    /// <summary>Forgets the setters found so far, so they are found again as <see cref="ComponentSetters.bindProperties"/> now says.</summary>
+    internal static void ForgetSetters()
+    {
+        foreach (Registration registration in registrations)
+        {
+            registration.ForgetSetters();
+        }
+    }
+
     private static void Add(string key, Registration registration)
     {
         if (!s_byName.TryGetValue(key, out List<Registration>? list))
@@ -201,12 +222,35 @@ public static class ComponentRegistry
         }
     }
 
-    /// <summary>A registered type, with everything templates reach on it kept.</summary>
+    /// <summary>A registered type, with everything templates reach on it kept, and its setters once asked for.</summary>
     internal sealed class Registration
     {
+        private Dictionary<string, ComponentSetter>? m_setters;
+
         public Registration([DynamicallyAccessedMembers(Component.MEMBERS)] Type type) => this.type = type;
 
         [DynamicallyAccessedMembers(Component.MEMBERS)]
         public Type type { get; }
+
+        /// <summary>Every member a template may set, by name; found on first use (a worker may ask first).</summary>
+        public IReadOnlyDictionary<string, ComponentSetter> setters
+        {
+            get
+            {
+                Dictionary<string, ComponentSetter>? found = Volatile.Read(ref m_setters);
+                if (found == null)
+                {
+                    // Two threads may both look; the first table published is the one kept.
+                    found = ComponentSetters.For(type);
+                    found = Interlocked.CompareExchange(ref m_setters, found, null) ?? found;
+                }
+
+                return found;
+            }
+        }
+
+        public ComponentSetter? FindSetter(string name) => setters.GetValueOrDefault(name);
+
+        internal void ForgetSetters() => Volatile.Write(ref m_setters, null);
     }
 }

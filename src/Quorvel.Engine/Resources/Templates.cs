@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -176,8 +175,7 @@ public static class Templates
 
         foreach (KeyValuePair<string, JsonNode?> kv in settings)
         {
-            if (kv.Value is JsonValue v && v.TryGetValue(out string? sprite) && FindMember(registration.type, kv.Key) is MemberInfo member
-                && (member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType) == typeof(Sprite))
+            if (kv.Value is JsonValue v && v.TryGetValue(out string? sprite) && registration.FindSetter(kv.Key)?.type == typeof(Sprite))
             {
                 Resources.LoadSprite(sprite);
             }
@@ -217,13 +215,13 @@ public static class Templates
 
     private static Element Build(JsonObject node, string templatePath, Element? parent, int depth, Budget budget, bool activate = true)
     {
-        var pending = new List<(Component component, JsonObject settings, string nodePath)>();
+        var pending = new List<PendingSettings>();
         Element root = BuildNode(node, templatePath, null, pending, depth, budget, out bool rootActive);
         try
         {
-            foreach ((Component component, JsonObject settings, string nodePath) in pending)
+            foreach (PendingSettings p in pending)
             {
-                ApplySettings(component, settings, root, templatePath, nodePath);
+                ApplySettings(p.component, p.registration, p.settings, root, templatePath, p.nodePath);
             }
         }
         catch
@@ -243,7 +241,7 @@ public static class Templates
         return root;
     }
 
-    private static Element BuildNode(JsonObject node, string templatePath, Element? parent, List<(Component, JsonObject, string)> pending, int depth, Budget budget, out bool active)
+    private static Element BuildNode(JsonObject node, string templatePath, Element? parent, List<PendingSettings> pending, int depth, Budget budget, out bool active)
     {
         if (depth > 32)
         {
@@ -298,7 +296,7 @@ public static class Templates
                 string name = Text(co, "$type", where)!;
                 ComponentRegistry.Registration registration = ComponentRegistry.FindComponent(name) ?? throw new TemplateException($"Template '{templatePath}', node '{nodePath}': unknown component type '{name}'");
                 Component component = element.AddComponent(registration.type);
-                pending.Add((component, co, nodePath));
+                pending.Add(new PendingSettings(component, registration, co, nodePath));
             }
         }
 
@@ -459,9 +457,11 @@ public static class Templates
 
     // ---- settings ---------------------------------------------------------------------------------------
 
-    private static void ApplySettings(Component component, JsonObject settings, Element templateRoot, string templatePath, string nodePath)
+    /// <summary>A component whose settings wait until the whole tree exists.</summary>
+    private readonly record struct PendingSettings(Component component, ComponentRegistry.Registration registration, JsonObject settings, string nodePath);
+
+    private static void ApplySettings(Component component, ComponentRegistry.Registration registration, JsonObject settings, Element templateRoot, string templatePath, string nodePath)
     {
-        Type type = component.GetType();
         foreach (KeyValuePair<string, JsonNode?> kv in settings)
         {
             if (kv.Key == "$type" || kv.Key.StartsWith('#'))
@@ -469,48 +469,25 @@ public static class Templates
                 continue;
             }
 
-            string where = $"Template '{templatePath}', node '{nodePath}', {type.Name}.{kv.Key}";
-            MemberInfo member = FindMember(type, kv.Key) ?? throw new TemplateException($"Template '{templatePath}', node '{nodePath}': component {type.Name} has no setting '{kv.Key}'");
-            Type target = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            object? value = Convert(kv.Value, target, templateRoot, component.element, where);
-            try
-            {
-                if (member is FieldInfo field)
-                {
-                    field.SetValue(component, value);
-                }
-                else
-                {
-                    ((PropertyInfo)member).SetValue(component, value);
-                }
-            }
-            catch (TargetInvocationException e)
-            {
-                throw new TemplateException($"{where}: {e.InnerException?.Message ?? e.Message}", e);
-            }
+            string typeName = registration.type.Name;
+            ComponentSetter setter = registration.FindSetter(kv.Key) ?? throw new TemplateException($"Template '{templatePath}', node '{nodePath}': component {typeName} has no setting '{kv.Key}'");
+            string where = $"Template '{templatePath}', node '{nodePath}', {typeName}.{kv.Key}";
+            Set(setter, component, Convert(kv.Value, setter.type, templateRoot, component.element, where), where);
         }
     }
 
-    // Each class between a component and Component carries Component's annotation, which keeps its own fields and
-    // properties, so the walk up the bases finds what the trimmer kept; setting types have no bases but object.
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base walked is annotated itself (see above).")]
-    private static MemberInfo? FindMember([DynamicallyAccessedMembers(Component.MEMBERS)] Type type, string name)
+    // A setter that refuses a value (a property that checks it) fails the template like a value that does not convert.
+    private static void Set(ComponentSetter setter, object target, object? value, string where)
     {
-        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+        try
         {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            if (t.GetField(name, flags) is { } f && !f.IsInitOnly && !f.IsLiteral)
-            {
-                return f;
-            }
-
-            if (t.GetProperty(name, flags) is { } p && p.CanWrite && p.GetIndexParameters().Length == 0)
-            {
-                return p;
-            }
+            setter.Set(target, value);
         }
-
-        return null;
+        catch (Exception e) when (e is not (TemplateException or OutOfMemoryException))
+        {
+            Exception cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+            throw new TemplateException($"{where}: {cause.Message}", cause);
+        }
     }
 
     internal static object? Convert(JsonNode? node, Type target, Element templateRoot, Element self, string where)
@@ -658,17 +635,9 @@ public static class Templates
                 object instance = Activator.CreateInstance(registration.type) ?? throw new TemplateException($"{where}: cannot create {target.Name}");
                 foreach (KeyValuePair<string, JsonNode?> kv in obj)
                 {
-                    MemberInfo member = FindMember(registration.type, kv.Key) ?? throw new TemplateException($"{where}: {target.Name} has no member '{kv.Key}'");
-                    Type mt = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-                    object? mv = Convert(kv.Value, mt, templateRoot, self, $"{where}.{kv.Key}");
-                    if (member is FieldInfo field)
-                    {
-                        field.SetValue(instance, mv);
-                    }
-                    else
-                    {
-                        ((PropertyInfo)member).SetValue(instance, mv);
-                    }
+                    ComponentSetter setter = registration.FindSetter(kv.Key) ?? throw new TemplateException($"{where}: {target.Name} has no member '{kv.Key}'");
+                    string at = $"{where}.{kv.Key}";
+                    Set(setter, instance, Convert(kv.Value, setter.type, templateRoot, self, at), at);
                 }
 
                 return instance;

@@ -138,7 +138,9 @@ public sealed class Loader : Component
             Application.Quit();
         }
 
-        if (m_state < State.DONE && CanLeave())
+        // The frame the loader starts in only puts the loading screen up: reading the configuration and the
+        // rest begin in the next one, once the first picture is on screen.
+        if (m_state < State.DONE && m_frames > 1 && CanLeave())
         {
             SetState(m_state + 1);
         }

@@ -37,11 +37,13 @@ public sealed class SandboxStoreSettings
     /// <summary>Draws the failures; replaceable for tests.</summary>
     public Random random { get; init; } = new();
 
-    public static SandboxStoreSettings FromEnvironment() => FromEnvironment(Environment.GetEnvironmentVariable, Application.systemLanguage);
+    public static SandboxStoreSettings FromEnvironment() =>
+        FromEnvironment(Environment.GetEnvironmentVariable, Application.systemLanguage, Application.services.regionLocale);
 
-    public static SandboxStoreSettings FromEnvironment(Func<string, string?> getEnv, string systemLanguage)
+    /// <summary>The settings from <paramref name="getEnv"/>; prices follow <paramref name="regionLocale"/> when the system gives one, else the locale variables.</summary>
+    public static SandboxStoreSettings FromEnvironment(Func<string, string?> getEnv, string systemLanguage, string? regionLocale = null)
     {
-        string? locale = FirstSet(getEnv("LC_ALL"), getEnv("LC_MONETARY"), getEnv("LANG"));
+        string? locale = regionLocale ?? FirstSet(getEnv("LC_ALL"), getEnv("LC_MONETARY"), getEnv("LANG"));
         (string language, string territory) = SandboxPrices.ParseLocale(locale);
         if (language.Length == 0)
         {

@@ -66,9 +66,11 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     /// <summary>The icon theme sizes handed to the window system, which picks the one it needs.</summary>
     public static readonly int[] ICON_SIZES = [16, 32, 48, 64, 128, 256];
 
-    private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private readonly long m_clockOrigin = Stopwatch.GetTimestamp();
     private readonly RaylibWindowOptions m_options;
     private readonly RaylibRenderer m_renderer = new();
+    private readonly KeptFrame m_frames = new();
+    private int m_presented;
     private readonly RaylibFontLoader m_fonts;
     private readonly IAudioDevice m_audio;
     private bool m_eventsPolled = true;
@@ -153,15 +155,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         Resources.fontLoader = m_fonts;
         if (options.loadDefaultFont)
         {
-            EngineFont? font = Resources.LoadFont(DEFAULT_FONT);
-            if (font is RaylibFont)
-            {
-                EngineFont.defaultFont = font;
-            }
-            else
-            {
-                Log.Warning($"The default font '{DEFAULT_FONT}' could not be loaded; text will not show");
-            }
+            // Building the glyph atlas is a good part of a start; the loading screen shows no text, so it waits
+            // for the first frame to be on screen (or for the first text that asks for it).
+            EngineFont.SetDefaultFontLoader(LoadDefaultFont);
         }
 
         m_audio = options.audio ? (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? new SilentAudioDevice() : new SilentAudioDevice();
@@ -171,7 +167,19 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             ToggleFullScreen();
         }
 
-        Log.Info($"Window {windowWidth}×{windowHeight} at {dpi:0} dpi, {Rlgl.GetVersion()}, MSAA {(m_msaa == 4 ? "4×" : "off")}, audio {(m_audio.available ? "on" : "off")}");
+        Log.Info($"Window {windowWidth}×{windowHeight} at {dpi:0} dpi, {Rlgl.GetVersion()}, MSAA {(m_msaa == 4 ? "4×" : "off")}, audio {(m_audio.available ? "on" : "off")}, frames paced by {FramePacer.method}");
+    }
+
+    private static EngineFont? LoadDefaultFont()
+    {
+        EngineFont? font = Resources.LoadFont(DEFAULT_FONT);
+        if (font is RaylibFont)
+        {
+            return font;
+        }
+
+        Log.Warning($"The default font '{DEFAULT_FONT}' could not be loaded; text will not show");
+        return null;
     }
 
     public override int windowWidth => Raylib.GetScreenWidth();
@@ -182,6 +190,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     public bool paced { get; set; }
 
     public override int windowHeight => Raylib.GetScreenHeight();
+
+    /// <summary>The window system's handle of the window (a HWND on Windows).</summary>
+    public unsafe nint windowHandle => (nint)Raylib.GetWindowHandle();
 
     public override IAudioDevice audio => m_audio;
 
@@ -250,30 +261,25 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         return dpi is >= 50f and <= 1000f ? dpi : 96f;
     }
 
-    public override double GetTime() => m_clock.Elapsed.TotalSeconds;
+    public override double GetTime() => (Stopwatch.GetTimestamp() - m_clockOrigin) / (double)Stopwatch.Frequency;
 
+    /// <summary>Sleeps to the deadline in one absolute wait: nothing spins, and a late wake-up is not carried into the next frame's deadline.</summary>
     public override void WaitUntil(double time)
     {
-        if (!paced)
+        if (paced)
         {
-            return;
-        }
-
-        double remaining = time - GetTime();
-        if (remaining > 0.002)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
-        }
-
-        // The last millisecond is spun, as sleeping overshoots it.
-        while (GetTime() < time)
-        {
-            Thread.SpinWait(32);
+            FramePacer.SleepUntil(m_clockOrigin + (long)(time * Stopwatch.Frequency));
         }
     }
 
     public override void PollInput(InputState input)
     {
+        // The frame after the first picture builds the font that frame did without.
+        if (m_presented > 0 && EngineFont.defaultFontPending)
+        {
+            _ = EngineFont.defaultFont;
+        }
+
         // EndDrawing polls the window's events; a frame that drew nothing must poll itself.
         if (!m_eventsPolled)
         {
@@ -381,12 +387,32 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     /// <summary>Multisampling samples the window was opened with.</summary>
     public int msaaSamples => m_msaa;
 
-    public override void Render(DrawList list)
+    public override void Render(DrawList list) => Draw(list, null);
+
+    public override void Render(DrawList list, FrameDamage damage) => Draw(list, damage);
+
+    /// <summary>
+    /// Draws into the kept frame (all of it, or only the damaged rectangles, each cleared and redrawn under its
+    /// scissor) and presents that by one blit. Without a kept frame (multisampling, or a GPU that cannot make
+    /// one) every frame is drawn whole into the window.
+    /// </summary>
+    private void Draw(DrawList list, FrameDamage? damage)
     {
         Raylib.BeginDrawing();
         Color c = list.clearColor;
-        Raylib.ClearBackground(new Raylib_cs.Color(c.rByte, c.gByte, c.bByte, (byte)255));
-        m_renderer.Draw(list);
+        var clear = new Raylib_cs.Color(c.rByte, c.gByte, c.bByte, (byte)255);
+        // The first frame goes straight to the window: the copy from a kept frame costs a software renderer a
+        // one-time set-up that would delay the first picture.
+        if (m_frames.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), m_msaa == 0 && partialRedraw && m_presented > 0))
+        {
+            m_frames.Draw(m_renderer, list, damage, clear);
+        }
+        else
+        {
+            Raylib.ClearBackground(clear);
+            m_renderer.Draw(list);
+            m_frames.DrewDirectly(list.width, list.height);
+        }
 
         if (m_screenshotPath != null || m_captureRequested)
         {
@@ -396,7 +422,19 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         Raylib.EndDrawing();
         m_eventsPolled = true;
         m_lastPresent = GetTime();
+        m_presented++;
     }
+
+    /// <summary>False draws every frame whole, straight into the window (to compare the two, and for benchmarks of whole frames).</summary>
+    public bool partialRedraw { get; set; } = true;
+
+    /// <summary>What the last frame drew: whole, some rectangles or nothing (only presented again), and how many pixels.</summary>
+    public RedrawKind lastRedraw => m_frames.lastKind;
+
+    public long lastRedrawPixels => m_frames.lastPixels;
+
+    /// <summary>Frames drawn whole, in part and not at all, and pixels drawn, since the window opened (for the benchmarks).</summary>
+    public RedrawTotals redrawTotals => m_frames.totals;
 
     private unsafe void Capture()
     {
@@ -509,12 +547,13 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             Resources.fontLoader = null;
         }
 
-        if (EngineFont.defaultFont is RaylibFont)
+        if (EngineFont.defaultFontPending || EngineFont.defaultFont is RaylibFont)
         {
             EngineFont.defaultFont = new HeadlessFont();
         }
 
         m_fonts.UnloadAll();
+        m_frames.Unload();
         m_renderer.Shutdown();
         Raylib.CloseWindow();
         m_closed = true;

@@ -145,6 +145,12 @@ internal sealed class RaylibRenderer
         public int sy;
         public int sw;
         public int sh;
+
+        // What its vertices cover, in window pixels with y down, so a partial redraw skips what lies elsewhere.
+        public float x0;
+        public float y0;
+        public float x1;
+        public float y1;
     }
 
     public RaylibRenderer()
@@ -181,16 +187,45 @@ internal sealed class RaylibRenderer
 
     public void Draw(DrawList list)
     {
+        Prepare(list);
+        Submit(false, 0, 0, 0, 0);
+    }
+
+    /// <summary>
+    /// Plans the frame's draws and uploads what changed; <see cref="Submit"/> then draws it, whole or in parts.
+    /// Given <paramref name="only"/> (window rectangles, y up), triangles that touch none of them are left out:
+    /// under those rectangles' scissors they would light no pixel, and a software renderer would still
+    /// transform and sort every one.
+    /// </summary>
+    public void Prepare(DrawList list, ReadOnlySpan<PixelRect> only = default)
+    {
         trianglesDrawn = 0;
         batchesDrawn = 0;
         layersUploaded = 0;
-        Plan(list);
+        Plan(list, only);
         Upload();
-        Submit();
+    }
+
+    /// <summary>Whether a triangle's bounds (window pixels, y up) reach any of the rectangles.</summary>
+    private static bool Touches(in UIVertex a, in UIVertex b, in UIVertex c, ReadOnlySpan<PixelRect> rects)
+    {
+        float x0 = MathF.Min(a.position.X, MathF.Min(b.position.X, c.position.X));
+        float x1 = MathF.Max(a.position.X, MathF.Max(b.position.X, c.position.X));
+        float y0 = MathF.Min(a.position.Y, MathF.Min(b.position.Y, c.position.Y));
+        float y1 = MathF.Max(a.position.Y, MathF.Max(b.position.Y, c.position.Y));
+        foreach (PixelRect r in rects)
+        {
+            if (x1 >= r.x && x0 <= r.xMax && y1 >= r.y && y0 <= r.yMax)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Turns the list's batches into GPU vertices, 16-bit indices and merged draw calls.</summary>
-    private void Plan(DrawList list)
+    private void Plan(DrawList list, ReadOnlySpan<PixelRect> only)
     {
         foreach (Layer layer in m_layers)
         {
@@ -246,10 +281,16 @@ internal sealed class RaylibRenderer
             int serial = NextSerial();
             call.layer = layerIndex;
             call.indexStart = current.indexCount;
+            (call.x0, call.y0, call.x1, call.y1) = (float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
             ReadOnlySpan<int> idx = indices.Slice(batch.indexStart, batch.indexCount - (batch.indexCount % 3));
             EnsureIndices(current, idx.Length);
             for (int i = 0; i < idx.Length; i += 3)
             {
+                if (!only.IsEmpty && !Touches(in vertices[idx[i]], in vertices[idx[i + 1]], in vertices[idx[i + 2]], only))
+                {
+                    continue;
+                }
+
                 if (current.vertexCount + 3 > MAX_LAYER_VERTICES)
                 {
                     // The layer is full: what is gathered so far draws from it, the rest from the next one.
@@ -258,6 +299,7 @@ internal sealed class RaylibRenderer
                     EnsureIndices(current, idx.Length - i);
                     call.layer = layerIndex;
                     call.indexStart = 0;
+                    (call.x0, call.y0, call.x1, call.y1) = (float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
                     serial = NextSerial();
                 }
 
@@ -269,10 +311,15 @@ internal sealed class RaylibRenderer
                         m_stamp[src] = serial;
                         m_remap[src] = current.vertexCount;
                         ref readonly UIVertex v = ref vertices[src];
+                        float gy = height - v.position.Y;
+                        call.x0 = MathF.Min(call.x0, v.position.X);
+                        call.x1 = MathF.Max(call.x1, v.position.X);
+                        call.y0 = MathF.Min(call.y0, gy);
+                        call.y1 = MathF.Max(call.y1, gy);
                         current.vertices[current.vertexCount++] = new GpuVertex
                         {
                             x = v.position.X,
-                            y = height - v.position.Y,
+                            y = gy,
                             z = -0.5f,
                             color = v.color,
                             u = u0 + (v.uv0.X * su),
@@ -324,6 +371,8 @@ internal sealed class RaylibRenderer
             if (last.layer == call.layer && last.indexStart + last.indexCount == call.indexStart && SameState(in last, in call))
             {
                 last.indexCount += call.indexCount;
+                (last.x0, last.y0) = (MathF.Min(last.x0, call.x0), MathF.Min(last.y0, call.y0));
+                (last.x1, last.y1) = (MathF.Max(last.x1, call.x1), MathF.Max(last.y1, call.y1));
                 call.indexStart = layer.indexCount;
                 return;
             }
@@ -461,8 +510,12 @@ internal sealed class RaylibRenderer
         layer.uploadedIndexCount = -1;
     }
 
-    /// <summary>Issues the planned draws, changing program, uniforms, layer, texture and clip only where they change.</summary>
-    private unsafe void Submit()
+    /// <summary>
+    /// Issues the planned draws, changing program, uniforms, layer, texture and clip only where they change. With
+    /// <paramref name="clipped"/> only the window rectangle given (top-left origin, y down) is drawn: every clip is
+    /// cut to it, and draws that lie wholly outside it are skipped.
+    /// </summary>
+    public unsafe void Submit(bool clipped, int cx, int cy, int cw, int ch)
     {
         if (m_callCount == 0)
         {
@@ -481,14 +534,39 @@ internal sealed class RaylibRenderer
         for (int c = 0; c < m_callCount; c++)
         {
             ref DrawCall call = ref m_calls[c];
-            bool clipChanges = call.scissor
-                ? !scissorOn || call.sx != sx || call.sy != sy || call.sw != sw || call.sh != sh
+            (bool on, int x, int y, int w, int h) = (call.scissor, call.sx, call.sy, call.sw, call.sh);
+            if (clipped)
+            {
+                if (call.x1 < cx || call.x0 > cx + cw || call.y1 < cy || call.y0 > cy + ch)
+                {
+                    continue;
+                }
+
+                if (on)
+                {
+                    int x0 = Math.Max(x, cx);
+                    int y0 = Math.Max(y, cy);
+                    (w, h) = (Math.Min(x + w, cx + cw) - x0, Math.Min(y + h, cy + ch) - y0);
+                    (x, y) = (x0, y0);
+                    if (w <= 0 || h <= 0)
+                    {
+                        continue;
+                    }
+                }
+                else
+                {
+                    (on, x, y, w, h) = (true, cx, cy, cw, ch);
+                }
+            }
+
+            bool clipChanges = on
+                ? !scissorOn || x != sx || y != sy || w != sw || h != sh
                 : scissorOn;
             if (clipChanges)
             {
-                if (call.scissor)
+                if (on)
                 {
-                    (sx, sy, sw, sh) = (call.sx, call.sy, call.sw, call.sh);
+                    (sx, sy, sw, sh) = (x, y, w, h);
                     Raylib.BeginScissorMode(sx, sy, sw, sh);
                 }
                 else
@@ -496,7 +574,7 @@ internal sealed class RaylibRenderer
                     Raylib.EndScissorMode();
                 }
 
-                scissorOn = call.scissor;
+                scissorOn = on;
 
                 // Both flush rlgl's own batch, which unbinds program, vertex array and texture.
                 (program, layer, texture) = (null, -1, uint.MaxValue);

@@ -128,6 +128,22 @@ public sealed class LifecycleTests : HostTest
     }
 
     [Fact]
+    public void Quit_events_sent_ahead_for_an_ending_session_are_not_sent_again_by_the_shutdown()
+    {
+        Element e = Child(canvas, "A");
+        e.AddComponent<HookRecorder>().tag = "a";
+        host.Step();
+        HookRecorder.journal.Clear();
+
+        host.SendQuitEvents();
+        host.SendQuitEvents();
+        Assert.Equal(["a.Pause(True)", "a.Quit"], HookRecorder.journal);
+
+        host.Shutdown();
+        Assert.Equal(["a.Pause(True)", "a.Quit", "a.OnDisable", "a.OnDestroy"], HookRecorder.journal);
+    }
+
+    [Fact]
     public void Losing_focus_pauses_and_stops_game_time_and_the_return_frame_carries_no_time_away()
     {
         Element e = Child(canvas, "A");

@@ -97,6 +97,38 @@ public sealed class UrlOpenerTests : IDisposable
         Assert.True(m_log.HasWarning("Refused to open"));
     }
 
+    [Theory]
+    [InlineData("https://example.com/quorvel?ref=settings&lang=fr", "https://example.com/quorvel?ref=settings&lang=fr")]
+    [InlineData("HTTPS://EXAMPLE.COM/x/../Path", "https://example.com/Path")]
+    [InlineData("mailto:support@example.com?subject=Quorvel%20Feedback&body=Hello%0AWorld", "mailto:support@example.com?subject=Quorvel%20Feedback&body=Hello%0AWorld")]
+    public void On_Windows_an_allowed_address_goes_to_the_shell_normalised_with_nothing_else(string url, string passed)
+    {
+        Assert.True(UrlOpener.Open(url, windows: true));
+
+        ProcessStartInfo info = Assert.Single(m_started);
+        Assert.True(info.UseShellExecute);
+        Assert.Equal(passed, info.FileName);
+        Assert.Empty(info.ArgumentList);
+        Assert.Equal(string.Empty, info.Arguments);
+    }
+
+    [Theory]
+    [InlineData("C:\\Windows\\System32\\cmd.exe")]
+    [InlineData("\\\\server\\share\\setup.exe")]
+    [InlineData("file:///C:/Windows/System32/calc.exe")]
+    [InlineData("ms-settings:privacy")]
+    [InlineData("shell:startup")]
+    [InlineData("https://example.com/a b")]
+    [InlineData("https://example.com/\" & calc")]
+    [InlineData("mailto:support@example.com?attach=C:\\Users\\player\\secret.txt")]
+    public void On_Windows_a_refused_address_reaches_no_shell(string url)
+    {
+        Assert.False(UrlOpener.Open(url, windows: true));
+
+        Assert.Empty(m_started);
+        Assert.True(m_log.HasWarning("Refused to open"));
+    }
+
     [Fact]
     public void AddressOverTheLengthCap_IsRefused()
     {

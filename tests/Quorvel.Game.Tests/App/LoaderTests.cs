@@ -65,7 +65,11 @@ public sealed class LoaderTests : GameTest
             Assert.True(frames[i].progress >= frames[i - 1].progress, $"frame {i}: progress went back");
         }
 
-        Assert.Equal(Enumerable.Range(1, 11).Select(i => (Loader.State)i), frames.Select(f => f.state).Distinct());
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => (Loader.State)i), frames.Select(f => f.state).Distinct());
+
+        // The first frame only shows the loading screen; the configuration is read in the next.
+        Assert.Equal(Loader.State.INITIAL, frames[0].state);
+        Assert.Equal(Loader.State.LOADING_CONFIG, frames[1].state);
     }
 
     [Fact]

@@ -28,6 +28,19 @@ public sealed class SandboxPricesTests
         Assert.Equal((currency, language), (settings.currency, settings.language));
     }
 
+    [Theory]
+    [InlineData("de-CH", "CHF", "de")]
+    [InlineData("pt-BR", "BRL", "pt")]
+    [InlineData("pt-Latn-BR", "BRL", "pt")]
+    [InlineData("es-419", "EUR", "es")]
+    [InlineData("", "EUR", "fr")]
+    public void Where_the_system_names_its_regional_locale_the_locale_variables_are_not_read(string region, string currency, string language)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = "en_GB.UTF-8", ["LANG"] = "ja_JP.UTF-8" };
+        SandboxStoreSettings settings = SandboxStoreSettings.FromEnvironment(name => env.GetValueOrDefault(name), "French", region);
+        Assert.Equal((currency, language), (settings.currency, settings.language));
+    }
+
     [Fact]
     public void The_settings_come_from_their_variables_and_bad_values_fall_back()
     {

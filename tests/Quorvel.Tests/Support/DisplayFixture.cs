@@ -188,6 +188,8 @@ public sealed class SharedWindowBackend : EngineBackend
 
     public override void Render(DrawList list) => m_inner.Render(list);
 
+    public override void Render(DrawList list, FrameDamage damage) => m_inner.Render(list, damage);
+
     public override bool redrawRequired => m_inner.redrawRequired;
 
     // Paced as the game is: frames that draw nothing would otherwise race through real-time animations.

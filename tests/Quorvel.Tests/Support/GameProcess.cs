@@ -143,7 +143,7 @@ public static class GameProcess
         return process;
     }
 
-    private static void Append(StringBuilder output, string? line)
+    internal static void Append(StringBuilder output, string? line)
     {
         if (line != null)
         {

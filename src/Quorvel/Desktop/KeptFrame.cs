@@ -1,0 +1,180 @@
+using System.Runtime.InteropServices;
+using Quorvel.Engine;
+using Raylib_cs;
+
+namespace Quorvel.Desktop;
+
+/// <summary>How much of the window a frame drew.</summary>
+public enum RedrawKind
+{
+    /// <summary>Nothing drawn: the kept frame was presented again.</summary>
+    None,
+
+    /// <summary>Only the damaged rectangles.</summary>
+    Partial,
+
+    /// <summary>The whole window.</summary>
+    Full,
+}
+
+/// <summary>Counts of frames drawn whole, in part and not at all (presented again), and of the pixels drawn.</summary>
+public readonly record struct RedrawTotals(int full, int partial, int none, long pixels);
+
+/// <summary>
+/// The last frame, kept in a render target so a frame that changed in a few places redraws only those and
+/// presents the rest as it was: the back buffer's contents after a swap are not defined, the target's are.
+/// </summary>
+internal sealed partial class KeptFrame
+{
+    /// <summary>Past this share of the window a frame is drawn whole: scissored passes would cost as much.</summary>
+    public const double FULL_REDRAW_SHARE = 0.5;
+
+    private const uint GL_READ_FRAMEBUFFER = 0x8CA8;
+    private const uint GL_DRAW_FRAMEBUFFER = 0x8CA9;
+    private const uint GL_FRAMEBUFFER = 0x8D40;
+    private const int GL_COLOR_BUFFER_BIT = 0x4000;
+
+    private RenderTexture2D m_target;
+    private bool m_loaded;
+    private bool m_failed;
+
+    // The list whose picture the target holds: a frame of another list (another host) is drawn whole.
+    private DrawList? m_list;
+
+    public RedrawKind lastKind
+    {
+        get => m_lastKind;
+        private set
+        {
+            m_lastKind = value;
+            totals = value switch
+            {
+                RedrawKind.Full => totals with { full = totals.full + 1 },
+                RedrawKind.Partial => totals with { partial = totals.partial + 1 },
+                _ => totals with { none = totals.none + 1 },
+            };
+        }
+    }
+
+    public long lastPixels
+    {
+        get => m_lastPixels;
+        private set
+        {
+            m_lastPixels = value;
+            totals = totals with { pixels = totals.pixels + value };
+        }
+    }
+
+    /// <summary>Frames of each kind and pixels redrawn since the window opened.</summary>
+    public RedrawTotals totals { get; private set; }
+
+    private RedrawKind m_lastKind;
+    private long m_lastPixels;
+
+    /// <summary>Binds nothing yet; makes or resizes the target. False when frames go straight to the window.</summary>
+    public bool Begin(int width, int height, bool wanted)
+    {
+        if (!wanted || m_failed || width <= 0 || height <= 0)
+        {
+            return false;
+        }
+
+        if (m_loaded && (m_target.Texture.Width != width || m_target.Texture.Height != height))
+        {
+            Unload();
+        }
+
+        if (!m_loaded)
+        {
+            m_target = Raylib.LoadRenderTexture(width, height);
+            if (!Raylib.IsRenderTextureValid(m_target))
+            {
+                Log.Warning("No render target could be made: every frame is drawn whole");
+                m_failed = true;
+                return false;
+            }
+
+            m_loaded = true;
+            m_list = null;
+        }
+
+        return true;
+    }
+
+    /// <summary>Draws what the damage asks for into the target (all when it is null), then copies the target to the window.</summary>
+    public void Draw(RaylibRenderer renderer, DrawList list, FrameDamage? damage, Raylib_cs.Color clear)
+    {
+        int width = m_target.Texture.Width;
+        int height = m_target.Texture.Height;
+        bool whole = damage == null || damage.full || !ReferenceEquals(list, m_list) || list.width != width || list.height != height
+            || damage.area > FULL_REDRAW_SHARE * width * height;
+        if (whole || !damage!.isEmpty)
+        {
+            renderer.Prepare(list, whole ? default : damage!.rects);
+            Raylib.BeginTextureMode(m_target);
+            if (whole)
+            {
+                Raylib.ClearBackground(clear);
+                renderer.Submit(false, 0, 0, 0, 0);
+                (lastKind, lastPixels) = (RedrawKind.Full, (long)width * height);
+            }
+            else
+            {
+                foreach (PixelRect r in damage!.rects)
+                {
+                    // Damage is y up from the bottom; scissors take the top-left corner.
+                    int top = height - r.yMax;
+                    Raylib.BeginScissorMode(r.x, top, r.width, r.height);
+                    Raylib.ClearBackground(clear);
+                    Raylib.EndScissorMode();
+                    renderer.Submit(true, r.x, top, r.width, r.height);
+                }
+
+                (lastKind, lastPixels) = (RedrawKind.Partial, damage.area);
+            }
+
+            Raylib.EndTextureMode();
+            m_list = list;
+        }
+        else
+        {
+            (lastKind, lastPixels) = (RedrawKind.None, 0);
+        }
+
+        Present(width, height);
+    }
+
+    /// <summary>A frame went straight to the window: the target no longer holds the picture.</summary>
+    public void DrewDirectly(int width, int height)
+    {
+        m_list = null;
+        (lastKind, lastPixels) = (RedrawKind.Full, (long)width * height);
+    }
+
+    public void Unload()
+    {
+        if (m_loaded)
+        {
+            Raylib.UnloadRenderTexture(m_target);
+            m_loaded = false;
+        }
+
+        m_list = null;
+    }
+
+    private void Present(int width, int height)
+    {
+        // Both framebuffers have their origin at the bottom-left, so the copy needs no flip.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, m_target.Id);
+        Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GL_COLOR_BUFFER_BIT);
+        Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
+    }
+
+    // The binding of the version in use declares no parameters; the native function takes these.
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+}
