@@ -71,7 +71,7 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
         }
 
         double anchorRate = anchor(anchorDatabase, rows);
-        Console.WriteLine($"{database,-8} anchor            {anchorRate,9:N0} events/s   ({(database == "sqlite" ? "one transaction of all rows" : "one binary COPY of all rows")})  {MachineLoad.Now()}");
+        Console.WriteLine($"{database,-8} anchor            {anchorRate,9:N0} events/s   ({(database == "sqlite" ? "one transaction of all rows" : "one binary COPY of all rows")})  {MachineLoad.Describe()}");
         string perBatchDatabase = newDatabase();
         using (var store = new EventStore(perBatchDatabase))
         {
@@ -79,7 +79,7 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
         }
 
         double perBatch = database == "sqlite" ? SqlitePerBatch(perBatchDatabase, rows) : CopyPerBatch(perBatchDatabase, rows, 16);
-        Console.WriteLine($"{database,-8} per-batch anchor  {perBatch,9:N0} events/s   ({(database == "sqlite" ? "one transaction per 2-event batch" : "16 connections, one COPY and commit per 2-event batch")})  {MachineLoad.Now()}");
+        Console.WriteLine($"{database,-8} per-batch anchor  {perBatch,9:N0} events/s   ({(database == "sqlite" ? "one transaction per 2-event batch" : "16 connections, one COPY and commit per 2-event batch")})  {MachineLoad.Describe()}");
 
         double sixteen = 0;
         foreach (int clients in new[] { 1, 16, 64 })
@@ -94,14 +94,14 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
                 sixteen = rate;
             }
 
-            Console.WriteLine($"{database,-8} {clients,2} client{(clients == 1 ? " " : "s")}        {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Now()}");
+            Console.WriteLine($"{database,-8} {clients,2} client{(clients == 1 ? " " : "s")}        {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Describe()}");
         }
 
         {
             using var host = new CollectorHost(newDatabase(), folder);
             Load(host.address, 16, 2, paced: 0);
             (double rate, double p50, double p99) = Load(host.address, 16, seconds, paced: sixteen / 2);
-            Console.WriteLine($"{database,-8} 16 at half load   {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Now()}");
+            Console.WriteLine($"{database,-8} 16 at half load   {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Describe()}");
         }
     }
 
@@ -467,7 +467,7 @@ internal sealed class CollectorPageBenchmark : IBenchmark
             }
 
             times.Sort();
-            Console.WriteLine($"{database,-8} {events,10:N0} events (loaded in {loaded,5:F0} s)  run {run}: page median {times[times.Count / 2],6:F1} ms  p90 {times[times.Count * 9 / 10],6:F1} ms  max {times[^1],6:F1} ms  ({bytes / 1024} KiB)  {MachineLoad.Now()}");
+            Console.WriteLine($"{database,-8} {events,10:N0} events (loaded in {loaded,5:F0} s)  run {run}: page median {times[times.Count / 2],6:F1} ms  p90 {times[times.Count * 9 / 10],6:F1} ms  max {times[^1],6:F1} ms  ({bytes / 1024} KiB)  {MachineLoad.Describe()}");
         }
     }
 

@@ -72,20 +72,3 @@ internal sealed class CollectorHost : IDisposable
         m_process.Dispose();
     }
 }
-
-/// <summary>The machine's load, printed beside each figure: other developers' builds share it.</summary>
-internal static class MachineLoad
-{
-    public static string Now()
-    {
-        try
-        {
-            string[] parts = File.ReadAllText("/proc/loadavg").Split(' ');
-            return $"load {parts[0]} {parts[1]} {parts[2]} on {Environment.ProcessorCount} cores";
-        }
-        catch (IOException)
-        {
-            return "load unknown";
-        }
-    }
-}
