@@ -32,6 +32,8 @@ internal static class Program
         new FuzzBenchmark(),
         new TemplateBenchmark(),
         new PicturesBenchmark(),
+        new CollectorIngestBenchmark(),
+        new CollectorPageBenchmark(),
     ];
 
     private static int RunPuzzleLoad()

@@ -53,7 +53,7 @@ internal sealed class PostgresCluster : IDisposable
         }
 
         m_running = true;
-        connectionString = $"Host={m_folder};Port={port};Username=quorvel;Database=postgres;Pooling=false";
+        connectionString = $"Host={m_folder};Port={port};Username=quorvel;Database=postgres";
     }
 
     public string? skipReason { get; }
@@ -61,6 +61,40 @@ internal sealed class PostgresCluster : IDisposable
     public string connectionString { get; } = "";
 
     private int port { get; } = 15432 + Random.Shared.Next(1000);
+
+    /// <summary>A new empty database of this cluster, so a test starts from nothing.</summary>
+    public string NewDatabase()
+    {
+        string name = "t" + Guid.NewGuid().ToString("N")[..12];
+        using (var connection = new Npgsql.NpgsqlConnection(connectionString))
+        {
+            connection.Open();
+            using var command = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", connection);
+            command.ExecuteNonQuery();
+        }
+
+        return connectionString.Replace("Database=postgres", "Database=" + name, StringComparison.Ordinal);
+    }
+
+    /// <summary>Stops the server as an administrator would (connections are cut); <see cref="Start"/> brings it back.</summary>
+    public void Stop()
+    {
+        (int code, string output) = Server("pg_ctl", "-D", Path.Combine(m_folder, "data"), "-m", "fast", "-w", "stop");
+        if (code != 0)
+        {
+            throw new InvalidOperationException("the server did not stop: " + output);
+        }
+    }
+
+    public void Start()
+    {
+        (int code, string output) = Server("pg_ctl", "-D", Path.Combine(m_folder, "data"), "-l", Path.Combine(m_folder, "log"), "-w", "-t", "30", "start",
+            "-o", $"-c listen_addresses='' -k {m_folder} -p {port} -F");
+        if (code != 0)
+        {
+            throw new InvalidOperationException("the server did not start: " + output + ReadLog());
+        }
+    }
 
     public void Dispose()
     {
@@ -134,25 +168,4 @@ internal sealed class PostgresCluster : IDisposable
             return (-1, e.Message);
         }
     }
-}
-
-/// <summary>A test that needs the shared cluster; skipped, with the reason, where none can start.</summary>
-internal sealed class PostgresFactAttribute : FactAttribute
-{
-    private static readonly Lazy<PostgresCluster> s_cluster = new(() =>
-    {
-        var cluster = new PostgresCluster();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Dispose();
-        return cluster;
-    });
-
-    public PostgresFactAttribute()
-    {
-        if (cluster.skipReason != null)
-        {
-            Skip = cluster.skipReason;
-        }
-    }
-
-    public static PostgresCluster cluster => s_cluster.Value;
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -10,15 +11,16 @@ namespace Quorvel.Collector.Tests;
 /// <summary>A collector on 127.0.0.1 at a free port over a store of its own, stopped with the test.</summary>
 internal sealed class RunningCollector : IDisposable
 {
+    public const string TOKEN = "test-dashboard-token";
+
     private readonly WebApplication m_app;
     private readonly string m_folder = Directory.CreateTempSubdirectory("quorvel-collector-").FullName;
 
-    public RunningCollector(CollectorSettings? settings = null, string? connectionString = null)
+    public RunningCollector(CollectorSettings? settings = null, string? connectionString = null, TimeProvider? clock = null, string database = Databases.SQLITE)
     {
         port = FreePort();
-        this.connectionString = connectionString ?? $"Data Source={Path.Combine(m_folder, "collector.db")}";
-        store = new EventStore(this.connectionString);
-        m_app = CollectorApp.Build(new CollectorOptions(address, this.connectionString, settings ?? new CollectorSettings()));
+        this.connectionString = connectionString ?? Databases.New(database, m_folder);
+        (m_app, store) = CollectorApp.BuildWithStore(new CollectorOptions(address, this.connectionString, settings ?? new CollectorSettings { dashboardToken = TOKEN }, clock));
         m_app.StartAsync().GetAwaiter().GetResult();
     }
 
@@ -30,12 +32,15 @@ internal sealed class RunningCollector : IDisposable
 
     public string folder => m_folder;
 
+    /// <summary>The collector's own store, for reading what it wrote.</summary>
     public EventStore store { get; }
 
-    public HttpClient http { get; } = new() { Timeout = TimeSpan.FromSeconds(10) };
+    public HttpClient http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public static string Event(string name, string parameters = "{}", string stamp = "2026-12-24 21:00:00.000") =>
-        $$"""{"eventName":"{{name}}","userID":"abcd-efgh-ijkm","sessionID":"s-1","eventTimestamp":"{{stamp}}","eventParams":{{parameters}}}""";
+    public static string Event(string name, string parameters = "{}", string stamp = "2026-12-24 21:00:00.000", string user = "abcd-efgh-ijkm", Guid? id = null) =>
+        $$"""{"eventUUID":"{{(id ?? Guid.CreateVersion7()).ToString("D")}}","eventName":"{{name}}","userID":"{{user}}","sessionID":"s-1","eventTimestamp":"{{stamp}}","eventParams":{{parameters}}}""";
+
+    public static string Batch(params string[] events) => "{\"eventList\":[" + string.Join(",", events) + "]}";
 
     public HttpResponseMessage Post(string path, string body, string? key = CollectorSettings.DEVELOPMENT_ANALYTICS_KEY)
     {
@@ -50,9 +55,26 @@ internal sealed class RunningCollector : IDisposable
         return http.Send(request);
     }
 
+    /// <summary>A dashboard request with the token, or with another one, or none.</summary>
+    public HttpResponseMessage Dashboard(HttpMethod method, string path, string? token = TOKEN)
+    {
+        using var request = new HttpRequestMessage(method, address + path);
+        if (token != null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        return http.Send(request);
+    }
+
     public static JsonNode Json(HttpResponseMessage response) => JsonNode.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult())!;
 
-    public string Page() => http.GetStringAsync(address + "/").GetAwaiter().GetResult();
+    public string Page(string query = "")
+    {
+        using HttpResponseMessage response = Dashboard(HttpMethod.Get, "/" + query);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+    }
 
     public void Dispose()
     {
@@ -69,7 +91,7 @@ internal sealed class RunningCollector : IDisposable
         }
     }
 
-    private static int FreePort()
+    public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -31,9 +31,10 @@ public sealed class CollectorSessionTests : IDisposable
     {
         int port = FreePort();
         string address = $"http://127.0.0.1:{port}";
-        var store = new EventStore($"Data Source={Path.Combine(m_store, "collector.db")}");
-        var settings = new CollectorSettings { country = "FR", remoteParameters = new JsonObject { ["config_game_tutorialsEnabled"] = false } };
-        await using WebApplication collector = CollectorApp.Build(new CollectorOptions(address, $"Data Source={Path.Combine(m_store, "collector.db")}", settings));
+
+        var settings = new CollectorSettings { country = "FR", remoteParameters = new JsonObject { ["config_game_tutorialsEnabled"] = false }, dashboardToken = "session-token" };
+        (WebApplication collector, EventStore store) = CollectorApp.BuildWithStore(new CollectorOptions(address, $"Data Source={Path.Combine(m_store, "collector.db")}", settings));
+        await using WebApplication running = collector;
         await collector.StartAsync();
         var environment = new Dictionary<string, string>
         {
@@ -53,6 +54,7 @@ public sealed class CollectorSessionTests : IDisposable
         Assert.True(store.CountAttributionEvents() >= 1, "no attribution event arrived");
 
         using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", "session-token");
         string page = await http.GetStringAsync(address + "/");
         Assert.Contains("Level 1", page, StringComparison.Ordinal);
         Assert.Contains("levelComplete", page, StringComparison.Ordinal);

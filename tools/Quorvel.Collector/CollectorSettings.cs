@@ -5,8 +5,8 @@ namespace Quorvel.Collector;
 
 /// <summary>
 /// What the collector answers with, from a JSON file of its own: remote parameters, campaigns (an event name and
-/// the game parameters it triggers), the country, the install's conversion data, the versions file and the keys
-/// the game must present.
+/// the game parameters it triggers), the country, the install's conversion data, the versions file, the keys
+/// the game must present, the token of the page and the export, and how many days of events are kept.
 /// </summary>
 public sealed class CollectorSettings
 {
@@ -30,6 +30,12 @@ public sealed class CollectorSettings
 
     public string countryToken { get; init; } = DEVELOPMENT_COUNTRY_TOKEN;
 
+    /// <summary>What the page, the export and a deletion must present; empty (the default) keeps them closed.</summary>
+    public string dashboardToken { get; init; } = "";
+
+    /// <summary>Days of events kept, counted back from today; 0 keeps every event. The page's counts are kept regardless.</summary>
+    public int retentionDays { get; init; }
+
     /// <summary>Reads the file; a missing file gives the development defaults, a broken one is an error at start.</summary>
     public static CollectorSettings Load(string? path)
     {
@@ -51,11 +57,17 @@ public sealed class CollectorSettings
             analyticsKey = Text(root, "analyticsKey") ?? defaults.analyticsKey,
             attributionKey = Text(root, "attributionKey") ?? defaults.attributionKey,
             countryToken = Text(root, "countryToken") ?? defaults.countryToken,
+            dashboardToken = Text(root, "dashboardToken") ?? defaults.dashboardToken,
+            retentionDays = Days(root, "retentionDays") ?? defaults.retentionDays,
         };
     }
 
     private static JsonObject? Object(JsonObject root, string key) =>
         root[key] is JsonObject o ? (JsonObject)o.DeepClone() : root.ContainsKey(key) ? throw new InvalidDataException($"\"{key}\" must be an object") : null;
+
+    private static int? Days(JsonObject root, string key) =>
+        root[key] is JsonValue v && v.TryGetValue(out int days) && days is >= 0 and <= 100_000 ? days
+        : root.ContainsKey(key) ? throw new InvalidDataException($"\"{key}\" must be a whole number of days, 0 or more") : null;
 
     private static string? Text(JsonObject root, string key) =>
         root[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>()

@@ -18,6 +18,7 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
     public const string CONSENT_PREFS_KEY = "AnalyticsConsent";
     public const string DROPPED_EVENT = "analyticsEventsDropped";
     public const string KEY_HEADER = "X-Quorvel-Key";
+    public const string EVENT_ID = "eventUUID";
     public const int MAX_OUTBOX_EVENTS = 500;
     public const int MAX_BATCH_EVENTS = 100;
     public const long MAX_OUTBOX_BYTES = 1024 * 1024;
@@ -36,10 +37,10 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
     private string m_userID = "";
     private WebRequest? m_batch;
     private int m_batchCount;
-    private int m_batchDropped;
     private int m_dropped;
     private bool m_outboxDirty;
     private bool m_outboxWarned;
+    private bool m_idsGiven;
     private double m_lastOutboxWrite = double.NegativeInfinity;
     private double m_nextSend;
     private double m_retry = FIRST_RETRY;
@@ -50,6 +51,7 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
         m_outboxPath = Path.Combine(outboxFolder, OUTBOX_FILE_NAME);
         consentGranted = ProfileConsent;
         ReadOutbox();
+        GiveMissingIDs();
     }
 
     public bool started { get; private set; }
@@ -99,20 +101,17 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
             return;
         }
 
-        var record = new JsonObject
-        {
-            ["eventName"] = eventName,
-            ["userID"] = m_userID,
-            ["sessionID"] = AnalyticsManager.sessionID,
-            ["eventTimestamp"] = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture),
-            ["eventParams"] = ToNode(parameters),
-        };
-        m_outbox.Add(record);
+        m_outbox.Add(Record(eventName, (JsonObject)ToNode(parameters)!));
         if (m_outbox.Count > MAX_OUTBOX_EVENTS)
         {
             int excess = m_outbox.Count - MAX_OUTBOX_EVENTS;
+            foreach (JsonObject removed in m_outbox.GetRange(0, excess))
+            {
+                // A report of earlier losses that is itself lost hands its count back to the next one.
+                m_dropped += IsDropReport(removed) && removed["eventParams"]?["droppedCount"] is JsonValue n && n.TryGetValue(out int count) ? count : 1;
+            }
+
             m_outbox.RemoveRange(0, excess);
-            m_dropped += excess;
             // The batch in flight held some of the removed events; its answer must not remove newer ones.
             m_batchCount = Math.Max(0, m_batchCount - excess);
         }
@@ -161,7 +160,7 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
         double now = m_clock.Elapsed.TotalSeconds;
         PollEngagements();
         PollBatch(now);
-        if (m_batch == null && m_outbox.Count > 0 && started && now >= m_nextSend && consentGranted())
+        if (m_batch == null && (m_outbox.Count > 0 || m_dropped > 0) && started && now >= m_nextSend && consentGranted())
         {
             SendBatch();
         }
@@ -344,24 +343,27 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
     private void SendBatch()
     {
         AnalyticsServiceConfiguration configuration = m_configuration!;
+        if (m_dropped > 0)
+        {
+            // The report of lost events is an event like the others: it keeps its id until the service has it.
+            m_outbox.Insert(Math.Min(m_outbox.Count, MAX_BATCH_EVENTS - 1),
+                Record(DROPPED_EVENT, new JsonObject { ["droppedCount"] = m_dropped, ["clientVersion"] = clientVersion }));
+            m_dropped = 0;
+            m_idsGiven = true;
+        }
+
+        // Ids given since the file was written must be on disk before they leave, or a restart would send new ones.
+        if (m_idsGiven)
+        {
+            m_idsGiven = false;
+            WriteOutbox();
+        }
+
         var events = new JsonArray();
         int count = Math.Min(MAX_BATCH_EVENTS, m_outbox.Count);
         for (int i = 0; i < count; i++)
         {
             events.Add(m_outbox[i].DeepClone());
-        }
-
-        m_batchDropped = m_dropped;
-        if (m_batchDropped > 0)
-        {
-            events.Add((JsonNode)new JsonObject
-            {
-                ["eventName"] = DROPPED_EVENT,
-                ["userID"] = m_userID,
-                ["sessionID"] = AnalyticsManager.sessionID,
-                ["eventTimestamp"] = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture),
-                ["eventParams"] = new JsonObject { ["droppedCount"] = m_batchDropped, ["clientVersion"] = clientVersion },
-            });
         }
 
         var body = new JsonObject { ["eventList"] = events };
@@ -379,6 +381,43 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
             m_batch = null;
             m_nextSend = m_clock.Elapsed.TotalSeconds + LAST_RETRY;
         }
+    }
+
+    /// <summary>An event as it waits in the outbox and goes out: its id is given now and kept for every re-send.</summary>
+    private JsonObject Record(string eventName, JsonObject parameters)
+    {
+        DateTimeOffset now = DateTimeOffset.UtcNow;
+        return new JsonObject
+        {
+            [EVENT_ID] = Guid.CreateVersion7(now).ToString("D"),
+            ["eventName"] = eventName,
+            ["userID"] = m_userID,
+            ["sessionID"] = AnalyticsManager.sessionID,
+            ["eventTimestamp"] = now.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture),
+            ["eventParams"] = parameters,
+        };
+    }
+
+    private static bool IsDropReport(JsonObject record) => record["eventName"] is JsonValue name && name.TryGetValue(out string? text) && text == DROPPED_EVENT;
+
+    /// <summary>An outbox written before events had ids: each event gets one now, kept from here on.</summary>
+    private void GiveMissingIDs()
+    {
+        foreach (JsonObject record in m_outbox)
+        {
+            if (record[EVENT_ID] is JsonValue id && id.TryGetValue(out string? text) && Guid.TryParseExact(text, "D", out Guid parsed) && parsed != Guid.Empty)
+            {
+                continue;
+            }
+
+            DateTimeOffset stamp = record["eventTimestamp"] is JsonValue t && t.TryGetValue(out string? written)
+                && DateTimeOffset.TryParseExact(written, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out DateTimeOffset at)
+                ? at : DateTimeOffset.UtcNow;
+            record[EVENT_ID] = Guid.CreateVersion7(stamp).ToString("D");
+            m_idsGiven = true;
+        }
+
+        m_outboxDirty |= m_idsGiven;
     }
 
     private void PollBatch(double now)
@@ -409,10 +448,9 @@ public sealed class HttpAnalyticsClient : IAnalyticsServiceClient
 
         m_retry = FIRST_RETRY;
         m_outbox.RemoveRange(0, Math.Min(m_batchCount, m_outbox.Count));
-        m_dropped -= Math.Min(m_dropped, m_batchDropped);
         m_batchCount = 0;
-        m_batchDropped = 0;
-        m_outboxDirty = true;
+        // At once, not at the next write: a kill now must not send the delivered batch again.
+        WriteOutbox();
         if (answer != null)
         {
             RunTriggeredActions(answer);

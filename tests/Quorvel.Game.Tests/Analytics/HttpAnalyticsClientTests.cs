@@ -101,6 +101,90 @@ public sealed class HttpAnalyticsClientTests : GameTest, IDisposable
         Assert.Equal(HttpAnalyticsClient.MAX_OUTBOX_EVENTS + 1, sent.Count);
     }
 
+    /// <summary>The collector fails the first batch (its answer is lost) and takes the second.</summary>
+    private void FailFirst()
+    {
+        int calls = 0;
+        m_server.RouteRequest("/collect/api", async (context, stop) =>
+        {
+            using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
+            m_batches.Enqueue((JsonObject)JsonNode.Parse(await reader.ReadToEndAsync(stop))!);
+            if (Interlocked.Increment(ref calls) == 1)
+            {
+                context.Response.StatusCode = 500;
+                return;
+            }
+
+            await Answer(context.Response, """{"gameParameters":[]}""", stop);
+        });
+    }
+
+    private static List<string> IDs(JsonObject batch) => batch["eventList"]!.AsArray().Select(e => e![HttpAnalyticsClient.EVENT_ID]!.GetValue<string>()).ToList();
+
+    private string[] IDsInOutboxFile() =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, HttpAnalyticsClient.OUTBOX_FILE_NAME)))!["events"]!.AsArray()
+            .Select(e => e![HttpAnalyticsClient.EVENT_ID]!.GetValue<string>()).ToArray();
+
+    [Fact]
+    public void Every_event_gets_its_id_when_recorded_and_a_batch_sent_again_carries_the_same_ids()
+    {
+        FailFirst();
+        m_consent = true;
+        HttpAnalyticsClient client = Client();
+        Record(client, "levelStarted");
+        Record(client, "levelEnded");
+
+        Frames(client, () => client.pendingCount == 0, 10);
+
+        JsonObject[] batches = m_batches.ToArray();
+        Assert.Equal(2, batches.Length);
+        List<string> ids = IDs(batches[0]);
+        Assert.Equal(ids, IDs(batches[1]));
+        Assert.All(ids, id => Assert.Equal(7, Guid.ParseExact(id, "D").Version));
+        Assert.Equal(2, ids.Distinct().Count());
+    }
+
+    [Fact]
+    public void The_outbox_loses_what_was_delivered_as_soon_as_the_answer_comes()
+    {
+        m_consent = true;
+        HttpAnalyticsClient client = Client();
+        Record(client, "levelStarted");
+        Record(client, "levelEnded");
+        client.Flush();
+        Assert.Equal(2, IDsInOutboxFile().Length);
+
+        // No flush and no closing: a kill right after the answer must find the file without the delivered events.
+        Frames(client, () => client.pendingCount == 0, 5);
+        Assert.Empty(IDsInOutboxFile());
+    }
+
+    [Fact]
+    public void An_outbox_written_before_events_had_ids_is_sent_and_its_ids_survive_a_restart()
+    {
+        File.WriteAllText(Path.Combine(dataDir, HttpAnalyticsClient.OUTBOX_FILE_NAME), """
+            {"dropped":2,"events":[
+              {"eventName":"levelStarted","userID":"user-1","sessionID":"s","eventTimestamp":"2026-12-24 21:00:00.000","eventParams":{"userLevel":1}},
+              {"eventName":"levelEnded","userID":"user-1","sessionID":"s","eventTimestamp":"2026-12-24 21:01:00.000","eventParams":{"userLevel":1}}]}
+            """);
+        FailFirst();
+        m_consent = true;
+        HttpAnalyticsClient first = Client();
+        Frames(first, () => m_batches.Count == 1 && first.pendingCount == 3, 5);
+
+        // The first start dies after its refused send; the next one sends the same ids, the report of losses included.
+        HttpAnalyticsClient second = Client();
+        Assert.Equal(IDs(m_batches.Single()), IDsInOutboxFile());
+        Frames(second, () => second.pendingCount == 0, 10);
+
+        JsonObject[] batches = m_batches.ToArray();
+        Assert.Equal(2, batches.Length);
+        Assert.Equal(IDs(batches[0]), IDs(batches[1]));
+        Assert.Equal(["levelStarted", "levelEnded", HttpAnalyticsClient.DROPPED_EVENT], batches[1]["eventList"]!.AsArray().Select(e => e!["eventName"]!.GetValue<string>()));
+        Assert.Equal(new DateTimeOffset(2026, 12, 24, 21, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds(),
+            BitConverter.ToInt64([.. Guid.Parse(IDs(batches[1])[0]).ToByteArray(bigEndian: true)[..6].Reverse(), 0, 0]));
+    }
+
     [Fact]
     public void An_unwritable_outbox_costs_only_the_analytics()
     {
