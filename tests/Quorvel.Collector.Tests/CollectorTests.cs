@@ -164,6 +164,34 @@ public sealed class CollectorTests
             await collector.http.GetStringAsync(collector.address + Quorvel.Game.VersionUpdateManager.URL));
     }
 
+    [Fact]
+    public void Every_event_the_game_reports_is_one_the_collector_takes()
+    {
+        // One unknown name refuses its whole batch, and the game drops a refused batch: a new event must be known here.
+        string? folder = AppContext.BaseDirectory;
+        while (folder != null && !File.Exists(Path.Combine(folder, "Quorvel.sln")))
+        {
+            folder = Path.GetDirectoryName(folder);
+        }
+
+        var reported = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(folder!, "src", "Quorvel.Game"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), @"ReportEvent\(""(\w+)"""))
+            {
+                reported.Add(m.Groups[1].Value);
+            }
+        }
+
+        Assert.Contains("levelEnded", reported);
+        Assert.All(reported, name => Assert.True(EventParser.KNOWN_EVENTS.Contains(name), $"\"{name}\" is refused"));
+    }
+
     /// <summary>The query between the README's "```sql" fence, so the README cannot drift from what runs.</summary>
     internal static string ReadmeQuery()
     {

@@ -22,7 +22,8 @@ public class SpriteTests
             "UI/Vignette", "UI/Circle", "UI/Spinner", "UI/StarEmpty", "UI/StarFull", "Coin/CoinIcon", "Coin/CoinLarge",
             "UI/Hand", "UI/Icons/Pause", "UI/Icons/Reset", "UI/Icons/Hint", "UI/Icons/Store", "UI/Icons/Settings",
             "UI/Icons/Music", "UI/Icons/Effects", "UI/Icons/Notifications", "UI/Icons/Language", "UI/Icons/Close",
-            "UI/Icons/Back", "UI/Icons/Check",
+            "UI/Icons/Back", "UI/Icons/Check", "UI/Icons/Peek", "UI/Icons/Timer", "UI/Icons/Relaxed", "UI/Icons/RelaxedOff",
+            "UI/Icons/Motion", "UI/Icons/MotionOff", "UI/Icons/TextSize", "UI/Icons/Attention",
         ];
         string[] paths = [.. SpriteArt.all.Select(s => s.path)];
         Assert.Equal(paths.Length, paths.Distinct().Count());

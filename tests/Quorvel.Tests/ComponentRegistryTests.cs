@@ -1,10 +1,12 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Quorvel.Engine;
+using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests;
 
 /// <summary>Templates find components through the registry alone, so every component the program defines must be in it.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class ComponentRegistryTests
 {
     [Fact]

@@ -2,10 +2,12 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using Quorvel.Desktop;
 using Quorvel.Engine;
+using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests;
 
 /// <summary>The menu entry and icons the packing script installs, checked against the freedesktop entry format.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class DesktopEntryTests
 {
     private static readonly string s_entry = Path.Combine(Resources.root, "desktop", "quorvel.desktop");

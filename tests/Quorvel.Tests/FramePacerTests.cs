@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Quorvel.Desktop;
+using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests;
 
 /// <summary>The desktop's frame wait: never returns early, and sleeps rather than spins.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed partial class FramePacerTests
 {
     private const int CLOCK_THREAD_CPUTIME_ID = 3;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using Quorvel.Engine;
+using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests;
 
@@ -9,6 +10,7 @@ namespace Quorvel.Tests;
 /// uninstall leaves nothing of it behind but the player's own folders. The packages are small stand-ins with the
 /// tarball's shape (a program that prints its version, the real desktop entry and icons).
 /// </summary>
+[Collection(WindowCollection.NAME)]
 [SupportedOSPlatform("linux")]
 public sealed class InstallScriptTests : IDisposable
 {

@@ -13,6 +13,7 @@ namespace Quorvel.Tests;
 /// The real program under a real window manager, minimised with xdotool: it keeps its promises in the background
 /// (a reminder shows on the session bus, coming back takes it back and opens the pause popup) and quits on SIGTERM.
 /// </summary>
+[Collection(WindowCollection.NAME)]
 public sealed class MinimisedWindowTests : IDisposable
 {
     // Generous: a frozen game never ends at all, and the machine may be busy with other builds.

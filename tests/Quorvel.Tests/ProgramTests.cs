@@ -4,6 +4,7 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests;
 
+[Collection(WindowCollection.NAME)]
 public sealed class ProgramTests
 {
     [Fact]

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Quorvel.Desktop;
 using Quorvel.Engine;
+using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests;
 
+[Collection(WindowCollection.NAME)]
 public sealed class ScriptedInputTests
 {
     private const int HEIGHT = 960;

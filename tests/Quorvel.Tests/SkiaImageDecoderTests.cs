@@ -1,8 +1,10 @@
 using Quorvel.Desktop;
 using SkiaSharp;
+using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests;
 
+[Collection(WindowCollection.NAME)]
 public sealed class SkiaImageDecoderTests
 {
     // 3 × 2: the top row red, green, half-transparent orange; the bottom row blue, white, clear.

@@ -5,6 +5,7 @@ using Quorvel.Tests.Support;
 namespace Quorvel.Tests;
 
 /// <summary>The shipped templates, checked where every component type of the program can be found.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class TemplateCatalogueTests : IDisposable
 {
     private readonly MemoryLogSink m_log = new();

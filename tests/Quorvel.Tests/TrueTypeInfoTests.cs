@@ -1,8 +1,10 @@
 using Quorvel.Desktop;
 using Quorvel.Engine;
+using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests;
 
+[Collection(WindowCollection.NAME)]
 public sealed class TrueTypeInfoTests
 {
     private static string FontFile(string name) => Path.Combine(Resources.root, "Fonts", name);

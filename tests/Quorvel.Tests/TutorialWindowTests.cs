@@ -30,7 +30,7 @@ public sealed class TutorialWindowTests : IDisposable
     [WindowFact]
     public void The_hand_shows_a_new_player_the_first_level_and_the_lesson_ends_when_both_pieces_lie_in_place()
     {
-        GrantConsent();
+        TestProfiles.WriteConsentGiven(m_data);
 
         // Left alone, the first level waits with the hand over it; its orange cuff is the only orange between the
         // top bar and the advice line.
@@ -65,14 +65,4 @@ public sealed class TutorialWindowTests : IDisposable
         Assert.True(run.exitCode == 0, run.output + run.log);
         return run;
     }
-
-    private void GrantConsent()
-    {
-        Application.services = new PlatformServices { persistentDataPath = m_data };
-        Config.instance.Load(Config.DEFAULT_PATH);
-        Profile.instance.Load(true);
-        Profile.instance.player.consentGranted = true;
-        Profile.instance.Save(true);
-    }
-
 }

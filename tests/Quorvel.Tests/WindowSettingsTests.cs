@@ -1,9 +1,11 @@
 using Quorvel.Desktop;
 using Quorvel.Engine;
 using Quorvel.Testing;
+using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests;
 
+[Collection(WindowCollection.NAME)]
 public sealed class WindowSettingsTests : IDisposable
 {
     private readonly string m_dir = Directory.CreateTempSubdirectory("quorvel-window-").FullName;

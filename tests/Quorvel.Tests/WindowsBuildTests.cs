@@ -15,17 +15,17 @@ namespace Quorvel.Tests;
 /// The Windows build as a player gets it: packed by tools/pack-windows.sh on this machine, unpacked, and played
 /// under Wine on the test display in a throwaway prefix; what it saved is read back by this build's --dump-profile.
 /// </summary>
-[Collection(WindowCollection.NAME)]
+[Collection(WineCollection.NAME)]
 public sealed class WindowsBuildTests : IDisposable
 {
     private static readonly TimeSpan PACK_TIMEOUT = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan PLAY_TIMEOUT = TimeSpan.FromMinutes(3);
 
-    private readonly DisplayFixture m_display;
+    private readonly PrivateDisplayFixture m_display;
     private readonly ITestOutputHelper m_output;
     private readonly string m_root = Directory.CreateTempSubdirectory("quorvel-wine-").FullName;
 
-    public WindowsBuildTests(DisplayFixture display, ITestOutputHelper output)
+    public WindowsBuildTests(PrivateDisplayFixture display, ITestOutputHelper output)
     {
         m_display = display;
         m_output = output;

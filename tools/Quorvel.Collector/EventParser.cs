@@ -42,7 +42,7 @@ public static class EventParser
     {
         "levelStarted", "levelEnded", "powerUpUsed", "transaction", "adStarted", "uiInteraction", "options", "playerStats",
         "tutorial", "crossPromotion", "rateUs", "localNotificationOpened", "gameStarted", "appsFlyerAttribution",
-        "analyticsEventsDropped",
+        "analyticsEventsDropped", "peek",
     };
 
     /// <summary>The batch's events, or null with the reason it is refused.</summary>

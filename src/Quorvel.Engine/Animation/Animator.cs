@@ -205,6 +205,7 @@ public sealed class Animator : Component
         }
 
         float t = MathF.Min(m_time, clip.length);
+        bool still = Application.reduceMotion;
         for (int i = 0; i < clip.curves.Count; i++)
         {
             Element? target = m_targets[i];
@@ -213,11 +214,14 @@ public sealed class Animator : Component
                 continue;
             }
 
+            // With reduced motion only fades, colours and switching run: what moves or scales shows its end at once.
             AnimationCurve curve = clip.curves[i];
-            Vector4 v = curve.Evaluate(t);
+            Vector4 v = curve.Evaluate(still && Moves(curve.property) ? clip.length : t);
             ApplyValue(target, curve.property, v);
         }
     }
+
+    private static bool Moves(AnimatedProperty property) => property is not (AnimatedProperty.Alpha or AnimatedProperty.Color or AnimatedProperty.ColorAlpha or AnimatedProperty.Active);
 
     private static void ApplyValue(Element target, AnimatedProperty property, Vector4 v)
     {

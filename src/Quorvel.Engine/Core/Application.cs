@@ -94,6 +94,12 @@ public static class Application
     }
 
     /// <summary>The device has a network it could reach the outside through.</summary>
+    /// <summary>
+    /// Interface animations keep their fades and drop their movement and scaling (a player's reduced-motion
+    /// choice): keyframed clips show where their moving parts end.
+    /// </summary>
+    public static bool reduceMotion { get; set; }
+
     public static bool internetReachable
     {
         get
@@ -153,6 +159,7 @@ public static class Application
     {
         s_targetFrameRate = -1;
         s_renderFrameInterval = 1;
+        reduceMotion = false;
     }
 }
 

@@ -61,6 +61,9 @@ public class EngineHost : IDisposable
 
     public EventSystem eventSystem { get; } = new();
 
+    /// <summary>Keyboard and controller focus over the interface, and the ring drawn around it.</summary>
+    public FocusNavigator focus { get; } = new();
+
     public DrawList drawList { get; } = new();
 
     /// <summary>The root of everything drawn: scaled so the 1080 × 1920 reference fits the window.</summary>
@@ -132,6 +135,7 @@ public class EngineHost : IDisposable
 
         input.NextFrame();
         backend.PollInput(input);
+        input.ApplyGamepadKeys();
         double frameStart = backend.GetTime();
 
         if (!HandleFocus(frameStart))
@@ -145,6 +149,7 @@ public class EngineHost : IDisposable
         UpdateCanvasSize();
 
         eventSystem.Process(input, m_roots, Time.unscaledTime);
+        focus.Process(input, m_roots, eventSystem, Time.unscaledDeltaTime);
         ApplyCursor();
         SceneManager.StepLoads();
         RunUpdates();
@@ -238,6 +243,7 @@ public class EngineHost : IDisposable
         drawList.height = backend.windowHeight;
         drawList.clearColor = clearColor;
         m_renderer.Build(rootCanvas, drawList);
+        focus.AppendRing(drawList, rootCanvas, canvasScale);
     }
 
     private void Draw()

@@ -9,9 +9,12 @@ namespace Quorvel.Engine;
 public sealed class HeadlessBackend : EngineBackend
 {
     private readonly List<KeyCode> m_keysDown = [];
+    private readonly List<KeyCode> m_taps = [];
+    private readonly bool[] m_pad = new bool[InputState.GAMEPAD_BUTTON_COUNT];
     private double m_time;
     private Vector2 m_mouse;
     private bool m_mouseDown;
+    private Vector2? m_touch;
 
     public HeadlessBackend(int width = 540, int height = 960, float step = 1f / 60f)
     {
@@ -55,6 +58,12 @@ public sealed class HeadlessBackend : EngineBackend
         m_time += step;
         input.mousePosition = m_mouse;
         input.SetMouseButton(0, m_mouseDown);
+        input.touchCount = m_touch.HasValue ? 1 : 0;
+        if (m_touch is Vector2 finger)
+        {
+            input.SetTouch(0, new Touch { fingerId = 0, position = finger });
+        }
+
         for (int k = 1; k < InputState.KEY_COUNT; k++)
         {
             input.SetKey((KeyCode)k, false);
@@ -64,7 +73,26 @@ public sealed class HeadlessBackend : EngineBackend
         {
             input.SetKey(key, true);
         }
+
+        // Taps come after the held keys, as a real keyboard's queue of presses does.
+        foreach (KeyCode key in m_taps)
+        {
+            input.TapKey(key);
+        }
+
+        m_taps.Clear();
+        input.gamepadConnected = gamepadConnected;
+        input.gamepadStick = gamepadStick;
+        for (int b = 0; b < m_pad.Length; b++)
+        {
+            input.SetGamepadButton((GamepadButton)b, gamepadConnected && m_pad[b]);
+        }
     }
+
+    public bool gamepadConnected { get; set; }
+
+    /// <summary>The left stick, x right and y up, each −1 to 1.</summary>
+    public Vector2 gamepadStick { get; set; }
 
     public override void Render(DrawList list)
     {
@@ -92,6 +120,9 @@ public sealed class HeadlessBackend : EngineBackend
 
     public void SetMouseButton(bool down) => m_mouseDown = down;
 
+    /// <summary>One finger on the screen at a point, or none.</summary>
+    public void SetTouch(Vector2? position) => m_touch = position;
+
     public void SetKey(KeyCode key, bool down)
     {
         m_keysDown.Remove(key);
@@ -100,6 +131,11 @@ public sealed class HeadlessBackend : EngineBackend
             m_keysDown.Add(key);
         }
     }
+
+    /// <summary>A key pressed and released between two polls, too fast for the held state to show it.</summary>
+    public void TapKey(KeyCode key) => m_taps.Add(key);
+
+    public void SetGamepadButton(GamepadButton button, bool down) => m_pad[(int)button] = down;
 }
 
 /// <summary>An engine host for tests: a headless backend plus helpers that drive it frame by frame.</summary>
@@ -151,6 +187,22 @@ public sealed class HeadlessHost : EngineHost
         headless.SetKey(key, true);
         Step();
         headless.SetKey(key, false);
+        Step();
+    }
+
+    /// <summary>Presses and releases a key within one frame, then runs the frame after it (where its release shows).</summary>
+    public void TapKey(KeyCode key)
+    {
+        headless.TapKey(key);
+        Step(2);
+    }
+
+    /// <summary>Presses a controller button for a frame and lets it go in the next.</summary>
+    public void PressGamepadButton(GamepadButton button)
+    {
+        headless.SetGamepadButton(button, true);
+        Step();
+        headless.SetGamepadButton(button, false);
         Step();
     }
 

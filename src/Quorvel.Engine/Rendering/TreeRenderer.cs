@@ -54,7 +54,7 @@ public sealed class TreeRenderer
 
         if (masks)
         {
-            Rect own = WorldBounds(element);
+            Rect own = element.GetWorldBox();
             scissor = scissor.width < 0f ? own : Rect.Intersect(scissor, own);
         }
 
@@ -68,15 +68,4 @@ public sealed class TreeRenderer
     // An image whose colour is fully transparent bakes alpha 0 into every vertex, so drawing it only costs fill
     // (the game keeps a full-window vignette at alpha 0 for most of a level).
     private static bool IsClear(Graphic g) => g is Image or RawImage && g.color.a <= 0f;
-
-    private static Rect WorldBounds(Element element)
-    {
-        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
-        element.GetWorldCorners(c);
-        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
-        float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
-        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
-        float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
-        return Rect.MinMax(x0, y0, x1, y1);
-    }
 }

@@ -26,6 +26,7 @@ public sealed class EventSystem
 
     private readonly PointerEventData m_data = new();
     private readonly List<Graphic> m_candidates = [];
+    private readonly List<Graphic> m_collected = [];
     private bool m_pressed;
     private Vector2 m_lastPosition;
     private bool m_hasLastPosition;
@@ -146,6 +147,37 @@ public sealed class EventSystem
         m_candidates.Clear();
         return null;
     }
+
+    /// <summary>Collects the graphics that take hits once, for several <see cref="RaycastCollected"/> calls in a row.</summary>
+    internal void BeginRaycasts(IReadOnlyList<Element> roots)
+    {
+        m_candidates.Clear();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i], true);
+        }
+
+        m_collected.Clear();
+        m_collected.AddRange(m_candidates);
+        m_candidates.Clear();
+    }
+
+    /// <summary>The top-most hit at a screen point among the graphics <see cref="BeginRaycasts"/> collected.</summary>
+    internal Element? RaycastCollected(Vector2 screenPoint)
+    {
+        for (int i = m_collected.Count - 1; i >= 0; i--)
+        {
+            Graphic g = m_collected[i];
+            if (g.isAlive && g.Raycast(screenPoint))
+            {
+                return g.rectTransform;
+            }
+        }
+
+        return null;
+    }
+
+    internal void EndRaycasts() => m_collected.Clear();
 
     private void Collect(Element element, bool blocking)
     {

@@ -7,7 +7,7 @@ namespace Quorvel.Engine;
 /// A text label: rich text with colour, size, inline sprites, links, underline, strikethrough and no-break
 /// groups, laid out in the element's rectangle. Inline sprites resolve to "Sprites/{atlas}/{name}".
 /// </summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, IFocusable
 {
     /// <summary>Thinnest line, in ems: fonts' own hairlines vanish once the reference canvas is scaled down to a small window.</summary>
     public const float MIN_LINE_THICKNESS = 0.07f;
@@ -218,6 +218,65 @@ public sealed class Label : Graphic
         Rect r = rectTransform.rect;
         return m_layout.FindLink(local.X - r.xMin, r.yMax - local.Y);
     }
+
+    // ---- links as focus stops: a label whose links something above it opens takes focus on each link ----
+
+    int IFocusable.focusStopCount => m_richText && FindLinkHandler() != null ? layout.linkIds.Count : 0;
+
+    bool IFocusable.CanFocus(int stop) => layout.LinkBoxes(stop).Length > 0;
+
+    Rect IFocusable.GetFocusRect(int stop)
+    {
+        Rect r = rectTransform.rect;
+        bool any = false;
+        float x0 = 0f, y0 = 0f, x1 = 0f, y1 = 0f;
+        foreach (Rect box in layout.LinkBoxes(stop))
+        {
+            // Boxes run from the top-left corner with y down.
+            Vector3 a = rectTransform.TransformPoint(new Vector2(r.xMin + box.xMin, r.yMax - box.yMax));
+            Vector3 b = rectTransform.TransformPoint(new Vector2(r.xMin + box.xMax, r.yMax - box.yMin));
+            x0 = any ? MathF.Min(x0, MathF.Min(a.X, b.X)) : MathF.Min(a.X, b.X);
+            y0 = any ? MathF.Min(y0, MathF.Min(a.Y, b.Y)) : MathF.Min(a.Y, b.Y);
+            x1 = any ? MathF.Max(x1, MathF.Max(a.X, b.X)) : MathF.Max(a.X, b.X);
+            y1 = any ? MathF.Max(y1, MathF.Max(a.Y, b.Y)) : MathF.Max(a.Y, b.Y);
+            any = true;
+        }
+
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+
+    // The first line of a link is what the pointer would click.
+    Vector2 IFocusable.GetFocusPoint(int stop)
+    {
+        ReadOnlySpan<Rect> boxes = layout.LinkBoxes(stop);
+        if (boxes.Length == 0)
+        {
+            return ((IFocusable)this).GetFocusRect(stop).center;
+        }
+
+        Rect r = rectTransform.rect;
+        Vector2 c = boxes[0].center;
+        Vector3 p = rectTransform.TransformPoint(new Vector2(r.xMin + c.X, r.yMax - c.Y));
+        return new Vector2(p.X, p.Y);
+    }
+
+    void IFocusable.Submit(int stop)
+    {
+        if (FindLinkHandler() is not Element handlers)
+        {
+            return;
+        }
+
+        foreach (Component c in handlers.components)
+        {
+            if (c is ILinkClickHandler handler && c.isActiveAndEnabled)
+            {
+                handler.OnLinkClick(this, stop);
+            }
+        }
+    }
+
+    private Element? FindLinkHandler() => isAttached ? EventSystem.FindHandler<ILinkClickHandler>(element) : null;
 
     /// <summary>Whether this label's font can draw every visible character of a text.</summary>
     public bool HasAllGlyphs(string value) => TextLayout.HasAllGlyphs(font, value, m_richText);

@@ -36,12 +36,14 @@ internal static class GameComponents
         ComponentRegistry.Register<GalleryScreen>();
         ComponentRegistry.Register<GalleryTile>();
         ComponentRegistry.Register<GameScreen>();
+        ComponentRegistry.Register<GameScreenLayout>();
         ComponentRegistry.Register<GenericPopup>();
         ComponentRegistry.Register<HintButton>();
         ComponentRegistry.Register<HintPiece>();
         ComponentRegistry.Register<Hints>();
         ComponentRegistry.Register<IncorrectSolutionWarning>();
         ComponentRegistry.Register<InitializationManager>();
+        ComponentRegistry.Register<InterfaceScaler>();
         ComponentRegistry.Register<LanguageSelectionPopup>();
         ComponentRegistry.Register<LanguageSelectionPopupElement>();
         ComponentRegistry.Register<Level>();
@@ -64,9 +66,12 @@ internal static class GameComponents
         ComponentRegistry.Register<Palette>();
         ComponentRegistry.Register<PaletteSlot>();
         ComponentRegistry.Register<PausePopup>();
+        ComponentRegistry.Register<PeekButton>();
+        ComponentRegistry.Register<PeekLayer>();
         ComponentRegistry.Register<PictureMessages>();
         ComponentRegistry.Register<PicturePopup>();
         ComponentRegistry.Register<Piece>();
+        ComponentRegistry.Register<PieceCursor>();
         ComponentRegistry.Register<PieceVisual>();
         ComponentRegistry.Register<PlayerFeedbackPopup>();
         ComponentRegistry.Register<Popup>();

@@ -106,6 +106,11 @@ public sealed class Loader : Component
     protected override void Awake()
     {
         Application.targetFrameRate = LOADING_FRAME_RATE;
+        if (FocusNavigator.current is { } focus)
+        {
+            Accessibility.StyleFocusRing(focus);
+        }
+
         m_warmUp = StartupWarmUp.Start();
         float total = 0f;
         for (int i = 0; i < STATE_COUNT; i++)
@@ -207,6 +212,7 @@ public sealed class Loader : Component
                 Profile.instance.Load(true);
                 Profile.instance.meta.sessions++;
                 Profile.instance.Save(true, default);
+                Accessibility.Apply();
                 break;
             case State.LOADING_MAIN:
                 // Both have had the delay's frames to finish on their workers; waiting here is the rare case.

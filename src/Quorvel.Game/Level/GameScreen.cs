@@ -46,6 +46,7 @@ public sealed class GameScreen : MenuScreen
     private IncorrectSolutionWarning? m_incorrectSolutionWarning;
     private Element? m_bottomBar;
     private LevelCompletePanel? m_levelCompletePanel;
+    private PeekButton? m_peekButton;
     private FreePlay? m_pendingFreePlay;
 
     private readonly Level.VictoryEventHandler m_onVictory;
@@ -56,6 +57,7 @@ public sealed class GameScreen : MenuScreen
     private readonly Popup.ClosedCallback m_onTimeUpClosed;
     private readonly Popup.ClosedCallback m_onNotEnoughCoinsClosed;
     private readonly Popup.ClosedCallback m_unpause;
+    private readonly Popup.PopupEventHandler m_onPopupShown;
 
     public GameScreen()
     {
@@ -67,6 +69,7 @@ public sealed class GameScreen : MenuScreen
         m_onTimeUpClosed = OnTimeUpPopupClosed;
         m_onNotEnoughCoinsClosed = OnNotEnoughCoinsPopupClosed;
         m_unpause = (_, _) => Unpause();
+        m_onPopupShown = _ => m_level?.ReleaseDrags();
     }
 
     public State state => m_state;
@@ -93,6 +96,7 @@ public sealed class GameScreen : MenuScreen
         m_hintButton = GetComponentInChildren<HintButton>(includeInactive: true);
         m_incorrectSolutionWarning = GetComponentInChildren<IncorrectSolutionWarning>(includeInactive: true);
         m_levelCompletePanel = GetComponentInChildren<LevelCompletePanel>(includeInactive: true);
+        m_peekButton = GetComponentInChildren<PeekButton>(includeInactive: true);
         if (m_level == null)
         {
             Log.Error($"The game screen '{element.path}' has no level");
@@ -132,6 +136,9 @@ public sealed class GameScreen : MenuScreen
         Level.OnDefeat += m_onDefeat;
         Tutorial.OnEnded += m_onTutorialEnded;
         StringManager.OnLanguageChanged += m_onLanguageChanged;
+
+        // Whatever opens over the level ends a drag: a piece must not wait under a dialog to be placed.
+        Popup.OnPopupShown += m_onPopupShown;
     }
 
     protected override void OnDisable()
@@ -140,6 +147,7 @@ public sealed class GameScreen : MenuScreen
         Level.OnDefeat -= m_onDefeat;
         Tutorial.OnEnded -= m_onTutorialEnded;
         StringManager.OnLanguageChanged -= m_onLanguageChanged;
+        Popup.OnPopupShown -= m_onPopupShown;
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -195,6 +203,10 @@ public sealed class GameScreen : MenuScreen
 
         // Outside play the level answers 1: transitions and the panel move, so every display frame is drawn.
         Application.renderFrameInterval = m_level.GetRenderFrameInterval();
+
+        // The picture shows whole while the peek button, P or the controller's North button is held.
+        m_level.SetPeeking(m_state == State.GAME_ON && IsInputEnabled() && !PlayServices.fullScreenAdShowing
+            && ((m_peekButton != null && m_peekButton.held) || Input.GetKey(KeyCode.P) || Input.GetGamepadButton(GamepadButton.North)));
         switch (m_state)
         {
             case State.INITIAL:
@@ -338,6 +350,12 @@ public sealed class GameScreen : MenuScreen
         }
         else if (Input.GetKeyUp(KeyCode.Escape))
         {
+            // Back first puts down a piece carried from the keyboard.
+            if (level.cursor != null && level.cursor.Return())
+            {
+                return;
+            }
+
             if (m_tutorial == null)
             {
                 OnPauseButton();

@@ -26,6 +26,9 @@ public sealed class HintButton : Component
     private Label? m_priceText;
     private Tweener? m_highlight;
 
+    // The highlight says "a hint would help" by shape too: a badge, not only a glow.
+    private Element? m_badge;
+
     // The price text is made once per price, so the per-frame rewrite allocates nothing.
     private int m_textPrice = int.MinValue;
     private string m_text = "";
@@ -60,6 +63,7 @@ public sealed class HintButton : Component
         Utils.BindComponent(ref m_priceText, "PriceText", element);
         Element? highlight = Utils.FindTransform(element, "Highlight");
         m_highlight = highlight?.GetComponent<Tweener>();
+        m_badge = Utils.FindTransform(element, "HighlightBadge");
         RefreshPrice();
         SetState(State.IDLE);
     }
@@ -162,9 +166,11 @@ public sealed class HintButton : Component
                     m_highlight.Reset();
                 }
 
+                m_badge?.SetActive(false);
                 break;
             case State.ANIMATING:
                 m_highlight?.Play();
+                m_badge?.SetActive(true);
                 break;
         }
     }

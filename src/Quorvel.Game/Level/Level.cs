@@ -85,6 +85,9 @@ public sealed class Level : Component
     private ShineEffect? m_shineEffect;
     private LevelStats m_stats = new();
     private bool m_resetting;
+    private PieceCursor? m_cursor;
+    private bool m_relaxed;
+    private PeekLayer? m_peek;
     private bool m_heldForAdvert;
     private bool m_moveMadeUnsaved;
     private FreePlay? m_freePlay;
@@ -115,6 +118,12 @@ public sealed class Level : Component
 
     /// <summary>Seconds left; never below 0.</summary>
     public float timeRemaining { get; private set; }
+
+    /// <summary>
+    /// Played without the clock: the time never runs out and the win is rated by the hints bought. Taken from
+    /// the settings when a level starts and kept with the saved level, so switching it applies from the next level.
+    /// </summary>
+    public bool relaxed => m_relaxed;
 
     /// <summary>Whether the level may be written into the profile; off while a tutorial runs.</summary>
     public bool canSave { get; set; }
@@ -152,6 +161,15 @@ public sealed class Level : Component
 
     public ShineEffect? shineEffect => m_shineEffect;
 
+    /// <summary>The whole picture over the board while the player peeks.</summary>
+    public PeekLayer? peek => m_peek;
+
+    /// <summary>Whether the whole picture shows over the board now.</summary>
+    public bool peeking => m_peek != null && m_peek.shown;
+
+    /// <summary>Carries pieces for the keyboard and a controller.</summary>
+    public PieceCursor? cursor => m_cursor;
+
     /// <summary>The picture played again from the gallery, outside the level sequence; none while the sequence is played.</summary>
     public FreePlay? freePlay => m_freePlay;
 
@@ -162,8 +180,8 @@ public sealed class Level : Component
             : null;
 
     /// <summary>
-    /// Pausing stops everything that runs on game time, the countdown included. A full-screen advert holds the
-    /// level paused while it shows, whatever is set here meanwhile.
+    /// Pausing stops everything that runs on game time, the countdown included, and ends any drag. A full-screen
+    /// advert holds the level paused while it shows, whatever is set here meanwhile.
     /// </summary>
     public bool paused
     {
@@ -173,6 +191,18 @@ public sealed class Level : Component
             // Whoever sets it now owns the pause: an advert that closes later does not lift it.
             m_heldForAdvert = false;
             SetPaused(value);
+        }
+    }
+
+    /// <summary>Sends every piece being dragged or carried back to the tray.</summary>
+    public void ReleaseDrags()
+    {
+        foreach (Piece piece in m_pieces)
+        {
+            if (piece != null)
+            {
+                piece.CancelDrag();
+            }
         }
     }
 
@@ -194,6 +224,8 @@ public sealed class Level : Component
         m_palette.Init();
         m_hints.Init();
         m_shineEffect = element.GetComponent<ShineEffect>() ?? element.AddComponent<ShineEffect>();
+        m_cursor = element.GetComponent<PieceCursor>() ?? element.AddComponent<PieceCursor>();
+        m_peek = PeekLayer.Create(m_board, m_draggingContainer);
         m_stats = new LevelStats();
         m_paused = false;
         canSave = true;
@@ -254,6 +286,7 @@ public sealed class Level : Component
         }
 
         LoadPuzzle(hidden);
+        m_relaxed = Profile.instance.settings.general.relaxedPlay;
         duration = Utils.RoundToNearest(Config.instance.GetValue(TIME_FACTOR_KEY, 1f) * timePerPiece * m_pieces.Length, 10f);
         timeRemaining = duration;
         paused = false;
@@ -338,6 +371,7 @@ public sealed class Level : Component
         m_hintMaterial.mainTexture = puzzles.image;
 
         m_palette!.Load(definitions, hidden, true);
+        m_peek?.Load(m_board, puzzle.image, m_imageMaterial);
 
         foreach (Piece old in m_pieces)
         {
@@ -443,6 +477,7 @@ public sealed class Level : Component
         }
 
         LoadPuzzle(false);
+        m_relaxed = Profile.instance.settings.general.relaxedPlay;
         timeRemaining = duration;
         paused = false;
         m_stats.Reset();
@@ -549,7 +584,7 @@ public sealed class Level : Component
             pieces.Add((JsonNode)piece.Serialize());
         }
 
-        return new JsonObject
+        var saved = new JsonObject
         {
             ["index"] = index,
             ["duration"] = LevelJson.Number(duration),
@@ -560,6 +595,14 @@ public sealed class Level : Component
             ["hints"] = m_hints?.Serialize() ?? [],
             ["stats"] = m_stats.Serialize(),
         };
+
+        // Only a relaxed level says so, so a timed level's document is what it always was.
+        if (m_relaxed)
+        {
+            saved["relaxed"] = true;
+        }
+
+        return saved;
     }
 
     /// <summary>
@@ -590,6 +633,7 @@ public sealed class Level : Component
         index = savedIndex;
         duration = savedDuration;
         timeRemaining = savedTime;
+        m_relaxed = saved.TryGetPropertyValue("relaxed", out JsonNode? relaxedNode) && relaxedNode is JsonValue flag && flag.TryGetValue(out bool isRelaxed) && isRelaxed;
         LoadPuzzle(false);
 
         for (int i = 0; i < savedPieces.Count; i++)
@@ -643,6 +687,27 @@ public sealed class Level : Component
 
         // The hint stays shown for a level resumed after its process died.
         Save();
+    }
+
+    /// <summary>
+    /// Shows or hides the whole picture over the board; only while the level is played. Each peek is free and
+    /// reported once, as it starts.
+    /// </summary>
+    public void SetPeeking(bool on)
+    {
+        on &= m_state == State.GAME_ON;
+        if (m_peek == null || on == m_peek.shown)
+        {
+            return;
+        }
+
+        m_peek.Show(on);
+        if (on)
+        {
+            var parameters = new Dictionary<string, object> { ["level"] = index + 1 };
+            AddPuzzleParameters(parameters);
+            AnalyticsManager.ReportEvent("peek", parameters);
+        }
     }
 
     /// <summary>Shows the hint at a position of the hint order, at once and for free (the tutorial's hints).</summary>
@@ -782,7 +847,7 @@ public sealed class Level : Component
     {
         m_animatingPieces = [.. m_pieces];
         Utils.Shuffle(m_animatingPieces);
-        float rating = LevelScoring.GetScore(timeRemaining, duration);
+        float rating = m_relaxed ? LevelScoring.GetRelaxedScore(m_stats.hintsUsed) : LevelScoring.GetScore(timeRemaining, duration);
         GalleryManager? gallery = GalleryManager.instance;
         if (m_freePlay != null)
         {
@@ -872,8 +937,14 @@ public sealed class Level : Component
                 break;
             case State.GAME_ON:
                 float dt = m_paused ? 0f : Time.deltaTime;
-                timeRemaining -= dt;
                 m_stats.totalDuration += dt;
+                if (m_relaxed)
+                {
+                    // No clock runs out in relaxed play.
+                    break;
+                }
+
+                timeRemaining -= dt;
                 timeRemaining = MathF.Max(0f, timeRemaining);
                 if (timeRemaining <= 0f)
                 {
@@ -923,6 +994,13 @@ public sealed class Level : Component
     {
         m_paused = value;
         Time.timeScale = value ? 0f : 1f;
+
+        // A piece carried under a pause could be placed while the clock stands still.
+        if (value)
+        {
+            ReleaseDrags();
+        }
+
         OnPaused?.Invoke(this);
     }
 
@@ -1020,6 +1098,10 @@ public sealed class Level : Component
         parameters["puzzleIndex"] = (puzzles?.puzzleIndex ?? 0) + 1;
         parameters["levelDifficulty"] = puzzles?.world?.difficulty ?? 0;
         parameters["levelSize"] = m_pieces.Length;
+        if (m_relaxed)
+        {
+            parameters["relaxed"] = true;
+        }
     }
 
     // Free play is not a level of the sequence: the level funnel does not count it.

@@ -416,7 +416,7 @@ public sealed class LevelCompletePanel : Component
                 break;
             case State.REWARDS_MULTIPLYING:
                 RefreshButtons();
-                SetCoinTextScale(Pulse.Apply(1f, REWARDS_MULTIPLYING_SCALE, m_timer, duration, PulseType.BLIP_EARLY, PulseMode.CLAMP));
+                SetCoinTextScale(Accessibility.reducedMotion ? 1f : Pulse.Apply(1f, REWARDS_MULTIPLYING_SCALE, m_timer, duration, PulseType.BLIP_EARLY, PulseMode.CLAMP));
                 if (m_timer >= duration)
                 {
                     SetState(State.REWARDS_MULTIPLYING_DELAY);
@@ -578,7 +578,8 @@ public sealed class LevelCompletePanel : Component
 
         if (m_progressGlow != null)
         {
-            float glow = Pulse.Apply(0f, 4f, m_timer, 2f, PulseType.SINE, PulseMode.CLAMP);
+            // The glow that rides the bar's tip is left out with reduced motion.
+            float glow = Accessibility.reducedMotion ? 0f : Pulse.Apply(0f, 4f, m_timer, 2f, PulseType.SINE, PulseMode.CLAMP);
             Utils.SetAlpha(m_progressGlow, Mathf.Clamp01(glow));
             Element glowElement = m_progressGlow.element;
             float x = (m_progressBarWidth * MathF.Max(0.1f, fill - 0.1f)) - (m_progressBarWidth / 2f);

@@ -65,6 +65,24 @@ public static class LevelScoring
     /// <summary>Rates a won level by the share of its time left; gives the coins of the stars reached.</summary>
     public static int Score(LevelStats stats, float timeRemaining, float duration) => Award(stats, GetScore(timeRemaining, duration));
 
+    /// <summary>The points (of 100) a relaxed level's score loses for each hint bought.</summary>
+    public const int RELAXED_HINT_PENALTY = 20;
+
+    /// <summary>
+    /// The score of a level won in relaxed play, where there is no clock: full without a hint, a fifth less for
+    /// every hint bought, never below what the first star needs. Counted in whole points, so a score meets a
+    /// threshold of the same percent exactly.
+    /// </summary>
+    public static float GetRelaxedScore(int hintsUsed)
+    {
+        float floor = Config.instance.GetValue(STAR1_THRESHOLD_KEY, 0f) / 100f;
+        long points = Math.Max(0L, 100L - ((long)RELAXED_HINT_PENALTY * Math.Max(0, hintsUsed)));
+        return MathF.Max(points / 100f, floor);
+    }
+
+    /// <summary>Rates a level won in relaxed play by the hints bought; gives the coins of the stars reached.</summary>
+    public static int ScoreRelaxed(LevelStats stats) => Award(stats, GetRelaxedScore(stats.hintsUsed));
+
     /// <summary>The coins of the highest star the score reaches (not a sum); 0 when it reaches none.</summary>
     public static int GetCoins(float score)
     {

@@ -35,6 +35,10 @@ public sealed class LevelTimer : Component
     private Image? m_fillWarning;
     private Level? m_level;
     private SoundEffect? m_warningSound;
+    private CanvasGroup? m_group;
+
+    // Told by shape as well as by colour: a stopwatch shows while the time runs short.
+    private Graphic? m_warningIcon;
 
     // The clip ends as the time runs out; once it has played it is not started again within the same
     // countdown, even when it ends a frame before the clock reaches zero.
@@ -117,7 +121,9 @@ public sealed class LevelTimer : Component
         m_text = Utils.FindTransform(element, "TimerText")?.GetComponent<Label>();
         m_fill = Utils.FindTransform(element, "Fill")?.GetComponent<Image>();
         m_fillWarning = Utils.FindTransform(element, "FillWarning")?.GetComponent<Image>();
+        m_warningIcon = Utils.FindTransform(element, "WarningIcon")?.GetComponent<Graphic>();
         m_level = level;
+        m_group = element.GetComponent<CanvasGroup>() ?? element.AddComponent<CanvasGroup>();
         SetState(State.IDLE);
     }
 
@@ -185,6 +191,7 @@ public sealed class LevelTimer : Component
         {
             case State.IDLE:
                 PrepareTexts(MathF.Max(m_level?.duration ?? 0f, timeRemaining));
+                ShowWarningIcon(false);
                 Utils.SetAlpha(m_vignette, 0f);
                 Utils.SetAlpha(m_fillWarning, 0f);
                 SetFill(m_fill, FillRatio(timeRemaining));
@@ -194,6 +201,7 @@ public sealed class LevelTimer : Component
                 m_warningSoundStarted = false;
                 break;
             case State.EMPTYING:
+                ShowWarningIcon(false);
                 Utils.SetAlpha(m_vignette, 0f);
                 Utils.SetAlpha(m_fillWarning, 0f);
                 SoundEffect.Clear(ref m_warningSound);
@@ -207,6 +215,9 @@ public sealed class LevelTimer : Component
     }
 
     private float timeRemaining => m_level?.timeRemaining ?? 0f;
+
+    // Shown by its alpha, so entering the warning switches nothing on (and allocates nothing).
+    private void ShowWarningIcon(bool shown) => Utils.SetAlpha(m_warningIcon, shown ? 1f : 0f);
 
     /// <summary>The share of the level's time left; a level without time shows an empty bar rather than NaN.</summary>
     private float FillRatio(float seconds)
@@ -225,28 +236,47 @@ public sealed class LevelTimer : Component
         float dt = Time.deltaTime;
         m_timer += dt;
         float left = timeRemaining;
+
+        // Relaxed play has no clock to show.
+        bool relaxed = m_level.relaxed;
+        if (m_group != null && m_group.alpha != (relaxed ? 0f : 1f))
+        {
+            m_group.alpha = relaxed ? 0f : 1f;
+        }
+
         switch (m_state)
         {
             case State.IDLE:
                 Refresh(left);
 
                 // Only a countdown in play warns: a level won in its last seconds stays quiet.
-                if (left > 0f && left <= WARNING_DURATION && m_level.interactable)
+                if (left > 0f && left <= WARNING_DURATION && m_level.interactable && !relaxed)
                 {
                     m_state = State.WARNING;
                     m_timer = 0f;
+                    ShowWarningIcon(true);
                 }
 
                 break;
             case State.WARNING:
                 Refresh(left);
-                float pulse = Pulse.Apply(0f, 1f, left, CYCLE_TIME, PulseType.SINE, PulseMode.PING_PONG);
-                if (m_vignette != null)
+                if (Accessibility.reducedMotion)
                 {
-                    Utils.SetAlpha(m_vignette, Mathf.SmoothDamp(m_vignette.color.a, 1f, ref m_vignetteSmoothingVelocity, VIGNETTE_SMOOTHING_DURATION, dt));
+                    // A steady warning colour and the stopwatch, without the pulse or the screen-wide vignette.
+                    Utils.SetAlpha(m_vignette, 0f);
+                    Utils.SetAlpha(m_fillWarning, 1f);
+                }
+                else
+                {
+                    float pulse = Pulse.Apply(0f, 1f, left, CYCLE_TIME, PulseType.SINE, PulseMode.PING_PONG);
+                    if (m_vignette != null)
+                    {
+                        Utils.SetAlpha(m_vignette, Mathf.SmoothDamp(m_vignette.color.a, 1f, ref m_vignetteSmoothingVelocity, VIGNETTE_SMOOTHING_DURATION, dt));
+                    }
+
+                    Utils.SetAlpha(m_fillWarning, pulse);
                 }
 
-                Utils.SetAlpha(m_fillWarning, pulse);
                 if (left > WARNING_DURATION)
                 {
                     SetState(State.IDLE);
@@ -275,7 +305,7 @@ public sealed class LevelTimer : Component
         SetFill(m_fillWarning, ratio);
         SetText(left);
 
-        if (m_warningSound == null && !m_warningSoundStarted && left > 0f && m_level.interactable && SoundEffectManager.instance is { } sounds && left <= sounds.GetLength(WARNING_SOUND))
+        if (m_warningSound == null && !m_warningSoundStarted && left > 0f && m_level.interactable && !m_level.relaxed && SoundEffectManager.instance is { } sounds && left <= sounds.GetLength(WARNING_SOUND))
         {
             m_warningSound = sounds.Play(WARNING_SOUND, 0f, 0f, 0f, null, false, false, 1f, 1f, m_warningFinished);
             m_warningSoundStarted = m_warningSound != null;

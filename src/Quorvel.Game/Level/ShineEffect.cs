@@ -57,6 +57,12 @@ public sealed class ShineEffect : Component
 
     public void Play(Material? material, float delay, float duration, float width)
     {
+        // A band sweeping across the picture is motion the player asked to do without.
+        if (Accessibility.reducedMotion)
+        {
+            return;
+        }
+
         m_masked = false;
         m_graphic ??= GetComponent<Graphic>();
         Material? target = material ?? m_material ?? (m_graphic != null && m_graphic.hasCustomMaterial ? m_graphic.material : null);

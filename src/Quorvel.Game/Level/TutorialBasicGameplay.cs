@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvel.Engine;
 
 namespace Quorvel.Game;
@@ -106,11 +107,13 @@ public sealed class TutorialBasicGameplay : Tutorial
         switch (m_state)
         {
             case State.INITIAL:
+                Log.Info("[TutorialBasicGameplay] The lesson begins");
                 SetState(State.HAND_DRAGGING_ANIMATION_0);
                 break;
             case State.INITIAL_DELAY:
                 if (m_timer >= 0f)
                 {
+                    Log.Info("[TutorialBasicGameplay] The lesson begins");
                     SetState(State.HAND_DRAGGING_ANIMATION_0);
                 }
 
@@ -158,11 +161,19 @@ public sealed class TutorialBasicGameplay : Tutorial
         }
     }
 
+    // The hand takes the piece by its origin in the tray and lets go where the origin belongs: the move a mouse
+    // makes. A finger's piece rides above it, so for a finger the hand lets go that much lower.
     private void AnimateHand(int pieceIndex)
     {
         TweenPosition hand = m_handAnimation!;
         hand.from = m_level!.GetPalettePosition(pieceIndex);
         hand.to = m_level.GetBoardPosition(pieceIndex);
+        if (Piece.lastPressWasTouch && pieceIndex < m_level.pieces.Count && m_level.pieces[pieceIndex] is { } piece)
+        {
+            Vector2 offset = piece.GetTouchDropOffset();
+            hand.to += new Vector3(offset, 0f);
+        }
+
         hand.Reset();
         hand.Play();
         ShowHand(true, pieceIndex == 0 ? m_dragText : m_finishText);

@@ -2,16 +2,20 @@ using System.Text.Json.Nodes;
 
 namespace Quorvel.Game;
 
-/// <summary>The player's choices, in two sub-sections handled like the profile's own sections.</summary>
+/// <summary>
+/// The player's choices, in sub-sections handled like the profile's own sections: general, audio, and
+/// accessibility (a profile from before it gets its defaults).
+/// </summary>
 public sealed class ProfileSettings : ProfileEntry
 {
     private readonly General m_general = new();
     private readonly Audio m_audio = new();
+    private readonly Accessibility m_accessibility = new();
     private readonly ProfileEntry[] m_entries;
 
     public ProfileSettings()
     {
-        m_entries = [m_general, m_audio];
+        m_entries = [m_general, m_audio, m_accessibility];
         Reset();
     }
 
@@ -20,6 +24,8 @@ public sealed class ProfileSettings : ProfileEntry
     public General general => m_general;
 
     public Audio audio => m_audio;
+
+    public Accessibility accessibility => m_accessibility;
 
     public override void Reset()
     {
@@ -63,10 +69,14 @@ public sealed class ProfileSettings : ProfileEntry
 
         public bool notifications { get; set; } = true;
 
+        /// <summary>Play without the clock: levels are rated by the hints bought instead of the time left.</summary>
+        public bool relaxedPlay { get; set; }
+
         public override void Reset()
         {
             language = "";
             notifications = true;
+            relaxedPlay = false;
         }
 
         public override void Load(JsonNode? data, int version)
@@ -79,12 +89,14 @@ public sealed class ProfileSettings : ProfileEntry
             var read = new ProfileReader(data, "settings." + key);
             language = read.String("language");
             notifications = read.Bool("notifications");
+            relaxedPlay = read.Bool("relaxedPlay");
         }
 
         public override JsonNode Save(DateTime timestamp) => new JsonObject
         {
             ["language"] = language,
             ["notifications"] = notifications,
+            ["relaxedPlay"] = relaxedPlay,
         };
     }
 
@@ -119,6 +131,78 @@ public sealed class ProfileSettings : ProfileEntry
         {
             ["musicVolume"] = musicVolume,
             ["effectsVolume"] = effectsVolume,
+        };
+    }
+
+    /// <summary>How large the interface is drawn and whether it moves.</summary>
+    public sealed class Accessibility : ProfileEntry
+    {
+        /// <summary>The interface sizes the player can choose, in percent.</summary>
+        public static readonly IReadOnlyList<int> INTERFACE_SIZES = [100, 125, 150];
+
+        private int m_interfaceSize = 100;
+
+        public override string key => "accessibility";
+
+        /// <summary>Text and controls at 100, 125 or 150 percent; any other number reads as the nearest of those.</summary>
+        public int interfaceSize
+        {
+            get => m_interfaceSize;
+            set => m_interfaceSize = NearestSize(value);
+        }
+
+        /// <summary>Fades only: no shakes, pulses, zooms or screen-wide flashes.</summary>
+        public bool reducedMotion { get; set; }
+
+        /// <summary>The next size up, back to the first after the largest.</summary>
+        public static int NextSize(int size)
+        {
+            int i = 0;
+            while (i < INTERFACE_SIZES.Count && INTERFACE_SIZES[i] != NearestSize(size))
+            {
+                i++;
+            }
+
+            return INTERFACE_SIZES[(i + 1) % INTERFACE_SIZES.Count];
+        }
+
+        /// <summary>The allowed size nearest a number; 0 (a key the file lacks) and anything below read as 100.</summary>
+        public static int NearestSize(int size)
+        {
+            int best = INTERFACE_SIZES[0];
+            foreach (int allowed in INTERFACE_SIZES)
+            {
+                if (Math.Abs((long)allowed - size) < Math.Abs((long)best - size))
+                {
+                    best = allowed;
+                }
+            }
+
+            return best;
+        }
+
+        public override void Reset()
+        {
+            interfaceSize = 100;
+            reducedMotion = false;
+        }
+
+        public override void Load(JsonNode? data, int version)
+        {
+            if (data == null)
+            {
+                return;
+            }
+
+            var read = new ProfileReader(data, "settings." + key);
+            interfaceSize = read.Int("interfaceSize");
+            reducedMotion = read.Bool("reducedMotion");
+        }
+
+        public override JsonNode Save(DateTime timestamp) => new JsonObject
+        {
+            ["interfaceSize"] = interfaceSize,
+            ["reducedMotion"] = reducedMotion,
         };
     }
 }

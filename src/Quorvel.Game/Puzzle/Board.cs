@@ -84,6 +84,9 @@ public sealed class Board : Component
 
     public Element? piecesContainer => m_piecesContainer;
 
+    /// <summary>The playable cells of the current map, column by column.</summary>
+    public IReadOnlyList<Vector2Int> playableOrder => m_playableOrder;
+
     public Element? boundingAreaTopLeft
     {
         get => m_boundingAreaTopLeft;

@@ -215,7 +215,8 @@ public sealed class HintPiece : Component
                 FollowSlot();
                 if (m_boardVisualContainer != null)
                 {
-                    m_boardVisualContainer.localScale = new Vector3(Easing.Apply(ANIMATION_SCALE_MAX, 1f, m_timer, ANIMATION_DURATION, EasingType.OUT_CUBIC));
+                    // With reduced motion the hint fades in at its size rather than zooming down onto its place.
+                    m_boardVisualContainer.localScale = new Vector3(Accessibility.reducedMotion ? 1f : Easing.Apply(ANIMATION_SCALE_MAX, 1f, m_timer, ANIMATION_DURATION, EasingType.OUT_CUBIC));
                 }
 
                 SetAlpha(Easing.Apply(0f, 1f, m_timer, ANIMATION_DURATION, EasingType.OUT_CUBIC));
@@ -227,7 +228,7 @@ public sealed class HintPiece : Component
                 break;
             case State.VISIBLE:
                 FollowSlot();
-                SetAlpha(Pulse.Apply(OPACITY_MAX, OPACITY_MIN, m_timer, OPACITY_PULSE_CYCLE_DURATION, PulseType.SINE, PulseMode.LOOP, 1f));
+                SetAlpha(Accessibility.reducedMotion ? OPACITY_MAX : Pulse.Apply(OPACITY_MAX, OPACITY_MIN, m_timer, OPACITY_PULSE_CYCLE_DURATION, PulseType.SINE, PulseMode.LOOP, 1f));
                 break;
         }
     }

@@ -30,6 +30,7 @@ public sealed class Palette : Component
     private State m_state;
     private float m_timer;
     private Canvas? m_canvas;
+    private CanvasGroup? m_group;
     private Element? m_rectTransform;
     private Element? m_offset;
     private Element? m_slotsContainer;
@@ -134,10 +135,12 @@ public sealed class Palette : Component
             case State.HIDDEN:
                 RectTransform.anchoredPosition = ANIMNATION_START_POSITION;
                 SetLayerEnabled(false);
+                SetAlpha(1f);
                 break;
             case State.SHOWING:
                 RectTransform.anchoredPosition = ANIMNATION_END_POSITION;
                 SetLayerEnabled(true);
+                SetAlpha(1f);
                 break;
             default:
                 SetLayerEnabled(true);
@@ -190,6 +193,13 @@ public sealed class Palette : Component
         m_timer += Time.unscaledDeltaTime;
         switch (m_state)
         {
+            case State.ENTERING when Accessibility.reducedMotion:
+                // With reduced motion the tray fades in and out where it stays instead of sliding.
+                FadeInPlace(0f, 1f, ENTERING_DURATION, State.SHOWING);
+                break;
+            case State.EXITING when Accessibility.reducedMotion:
+                FadeInPlace(1f, 0f, EXITING_DURATION, State.HIDDEN);
+                break;
             case State.ENTERING:
                 RectTransform.anchoredPosition = Ease(ANIMNATION_START_POSITION, ANIMNATION_END_POSITION, ENTERING_DURATION);
                 if (m_timer >= ENTERING_DURATION)
@@ -210,6 +220,25 @@ public sealed class Palette : Component
     }
 
     private Element RectTransform => m_rectTransform ??= element;
+
+    private void FadeInPlace(float from, float to, float duration, State next)
+    {
+        RectTransform.anchoredPosition = ANIMNATION_END_POSITION;
+        SetAlpha(Easing.Apply(from, to, m_timer, duration, EasingType.OUT_CUBIC, 1f));
+        if (m_timer >= duration)
+        {
+            SetState(next);
+        }
+    }
+
+    private void SetAlpha(float alpha)
+    {
+        m_group ??= element.GetComponent<CanvasGroup>() ?? element.AddComponent<CanvasGroup>();
+        if (m_group.alpha != alpha)
+        {
+            m_group.alpha = alpha;
+        }
+    }
 
     private Vector2 Ease(Vector2 from, Vector2 to, float duration) => new(
         Easing.Apply(from.X, to.X, m_timer, duration, EasingType.OUT_CUBIC, 1f),

@@ -7,9 +7,10 @@ namespace Quorvel.Game;
 /// <summary>
 /// One draggable part of the picture: hexagonal hit tiles with the picture and a bevelled edge drawn over
 /// them. It waits in the tray, follows the pointer while dragged, lands on the board or flies back to its
-/// slot, and loses its edge at the end of a level.
+/// slot, and loses its edge at the end of a level. It also takes keyboard focus: the level's piece cursor
+/// carries it cell by cell when the keyboard or a controller lifts it.
 /// </summary>
-public sealed class Piece : Component
+public sealed class Piece : Component, IFocusable, INavigationCapture
 {
     public enum State
     {
@@ -58,6 +59,8 @@ public sealed class Piece : Component
     private Vector2 m_flightEndPosition;
     private float m_animationDelayDuration;
     private bool m_wasMoved;
+    private bool m_carried;
+    private PieceCursor? m_cursor;
 
     public static event DraggedEventHandler? OnDragged;
 
@@ -96,6 +99,12 @@ public sealed class Piece : Component
     public Vector2Int boardPosition { get; set; }
 
     public bool interactable { get; set; } = true;
+
+    /// <summary>Whether the piece is being carried by the keyboard or a controller rather than the pointer.</summary>
+    public bool carried => m_carried && m_state == State.DRAGGING;
+
+    /// <summary>Whether the last press on any piece came from a finger (a lifted piece then rides above it).</summary>
+    public static bool lastPressWasTouch { get; private set; }
 
     private Element RectTransform => m_rectTransform ??= element;
 
@@ -155,6 +164,11 @@ public sealed class Piece : Component
 
     public void SetState(State state)
     {
+        if (state != State.DRAGGING)
+        {
+            m_carried = false;
+        }
+
         m_state = state;
         m_timer = 0f;
         switch (state)
@@ -180,6 +194,20 @@ public sealed class Piece : Component
         }
     }
 
+    // The local scale at which a piece in the dragging layer looks as large as one in the tray.
+    private float TrayScaleInFlight()
+    {
+        float tray = m_palette?.piecesContainer?.lossyScale.X ?? 0f;
+        float layer = m_draggingContainer?.lossyScale.X ?? 0f;
+        if (tray > 0f && layer > 0f)
+        {
+            return tray / layer;
+        }
+
+        float boardScale = m_board != null && m_board.scale != 0f ? m_board.scale : 1f;
+        return Palette.SCALE / boardScale;
+    }
+
     /// <summary>Makes the piece interactable again and sends it back to the tray if it lies on the board.</summary>
     public void Reset()
     {
@@ -196,6 +224,112 @@ public sealed class Piece : Component
             OnRemoved?.Invoke(this);
         }
     }
+
+    /// <summary>Sends a piece being dragged back to the tray (a dialog opened over the level or the level paused).</summary>
+    public void CancelDrag()
+    {
+        if (m_state == State.DRAGGING)
+        {
+            SetState(State.MOVING_TO_PALETTE);
+        }
+    }
+
+    // ---- carried by the keyboard or a controller --------------------------------------------------------
+
+    /// <summary>Lifts the piece as a press would, for the keys to move it; false when it cannot be lifted now.</summary>
+    public bool BeginCarry()
+    {
+        if (!interactable || m_state is not (State.PALETTE or State.BOARD))
+        {
+            return false;
+        }
+
+        bool fromBoard = m_state == State.BOARD;
+        if (fromBoard)
+        {
+            m_board?.Remove(this);
+        }
+
+        PlaySound("pieceRemoved");
+        m_carried = true;
+        SetState(State.DRAGGING);
+        if (fromBoard)
+        {
+            OnRemoved?.Invoke(this);
+        }
+
+        return true;
+    }
+
+    /// <summary>Puts the carried piece at a point of the dragging layer, as a pointer moving it would.</summary>
+    public void CarryTo(Vector2 localPosition)
+    {
+        if (!carried)
+        {
+            return;
+        }
+
+        // The keys put it somewhere on purpose: dropping it there places it.
+        m_wasMoved = true;
+        RectTransform.localPosition = new Vector3(localPosition, 0f);
+        OnDragged?.Invoke(this);
+    }
+
+    /// <summary>Drops the carried piece where it shows: on the board's footprint, or back to the tray.</summary>
+    public void DropCarried()
+    {
+        if (carried)
+        {
+            Release();
+        }
+    }
+
+    /// <summary>Sends the carried piece back to the tray.</summary>
+    public void CancelCarry()
+    {
+        if (carried)
+        {
+            SetState(State.MOVING_TO_PALETTE);
+        }
+    }
+
+    private PieceCursor? cursor => m_cursor != null && m_cursor.isAlive ? m_cursor : m_cursor = element.GetComponentInParent<PieceCursor>();
+
+    bool IFocusable.CanFocus(int stop) => cursor is { } c && c.CanFocus(this);
+
+    Rect IFocusable.GetFocusRect(int stop)
+    {
+        if (m_tiles.Length == 0)
+        {
+            return element.GetWorldBox();
+        }
+
+        Rect box = m_tiles[0].element.GetWorldBox();
+        for (int i = 1; i < m_tiles.Length; i++)
+        {
+            Rect r = m_tiles[i].element.GetWorldBox();
+            box = Rect.MinMax(MathF.Min(box.xMin, r.xMin), MathF.Min(box.yMin, r.yMin), MathF.Max(box.xMax, r.xMax), MathF.Max(box.yMax, r.yMax));
+        }
+
+        return box;
+    }
+
+    Vector2 IFocusable.GetFocusPoint(int stop)
+    {
+        Rect r = m_tiles.Length > 0 ? m_tiles[0].element.GetWorldBox() : element.GetWorldBox();
+        return r.center;
+    }
+
+    // The tray's enlarged hotspots overlap their neighbours: a hit on any piece means nothing covers this one.
+    bool IFocusable.OwnsHit(Element hit) => hit.GetComponentInParent<Piece>() != null;
+
+    bool IFocusable.isDefaultFocus => m_state is State.PALETTE or State.MOVING_TO_PALETTE;
+
+    void IFocusable.Submit(int stop) => cursor?.Submit(this);
+
+    bool INavigationCapture.capturesNavigation => carried;
+
+    void INavigationCapture.OnNavigate(NavigationDirection direction) => cursor?.Move(this, direction);
 
     /// <summary>Starts the victory animation after a delay.</summary>
     public void Animate(float delay)
@@ -247,9 +381,8 @@ public sealed class Piece : Component
                 float y = Easing.Apply(m_flightStartPosition.Y, m_flightEndPosition.Y, m_timer, MOVING_TO_PALETTE_DURATION, EasingType.OUT_CUBIC, 1f);
                 RectTransform.position = new Vector3(x, y, 0f);
 
-                // From board size down to tray size.
-                float boardScale = m_board != null && m_board.scale != 0f ? m_board.scale : 1f;
-                float s = Easing.Apply(1f, Palette.SCALE / boardScale, m_timer, MOVING_TO_PALETTE_DURATION, EasingType.OUT_CUBIC, 1f);
+                // From board size down to tray size, whatever scale the screen's layout gives the tray.
+                float s = Easing.Apply(1f, TrayScaleInFlight(), m_timer, MOVING_TO_PALETTE_DURATION, EasingType.OUT_CUBIC, 1f);
                 RectTransform.localScale = new Vector3(s, s, s);
                 if (m_timer >= MOVING_TO_PALETTE_DURATION)
                 {
@@ -292,6 +425,8 @@ public sealed class Piece : Component
             return;
         }
 
+        lastPressWasTouch = Input.touchCount > 0;
+
         switch (m_state)
         {
             case State.SOLVED:
@@ -312,11 +447,16 @@ public sealed class Piece : Component
 
     private void OnTilePointerUp(Tile tile)
     {
-        if (!interactable || m_state != State.DRAGGING)
+        if (!interactable || m_state != State.DRAGGING || m_carried)
         {
             return;
         }
 
+        Release();
+    }
+
+    private void Release()
+    {
         // A tap sends the piece back to the tray, even one that lay on the board.
         if (m_board == null || !m_board.CanPlace(this) || !m_wasMoved)
         {
@@ -332,7 +472,7 @@ public sealed class Piece : Component
 
     private void OnTileDrag(Tile tile)
     {
-        if (!interactable || m_state != State.DRAGGING)
+        if (!interactable || m_state != State.DRAGGING || m_carried)
         {
             return;
         }
@@ -352,6 +492,9 @@ public sealed class Piece : Component
 
     private void StartDrag()
     {
+        // Where the press landed on the piece, in its own units, before it grows from tray size to board size.
+        Vector2 pointer = PointerPosition();
+        bool gripped = RectTransform.ScreenPointToLocal(pointer, out Vector2 grip) && !m_carried;
         if (m_draggingContainer != null)
         {
             RectTransform.SetParent(m_draggingContainer, true);
@@ -360,24 +503,62 @@ public sealed class Piece : Component
         RectTransform.localScale = Vector3.One;
         m_wasMoved = false;
 
-        float dpi = Screen.dpi;
+        if (!m_carried && m_draggingContainer != null && m_draggingContainer.ScreenPointToLocal(pointer, out Vector2 p))
+        {
+            if (Input.touchCount > 0)
+            {
+                LiftAboveFinger(p);
+            }
+            else if (gripped)
+            {
+                // A mouse holds the piece where it took it: nothing hides it, so it need not ride above the pointer.
+                RectTransform.localPosition = new Vector3(p - grip, 0f);
+                m_dragStartOffset = grip;
+            }
+            else
+            {
+                Vector3 now = RectTransform.localPosition;
+                m_dragStartOffset = p - new Vector2(now.X, now.Y);
+            }
+        }
+
+        OnDragged?.Invoke(this);
+    }
+
+    // The lowest tile's centre sits about 0.45 inch above the finger on any screen, so the finger does not hide it.
+    private void LiftAboveFinger(Vector2 p)
+    {
         float s = RectTransform.lossyScale.X;
+        if (s == 0f)
+        {
+            return;
+        }
+
+        Vector3 local = RectTransform.localPosition;
+        RectTransform.localPosition = new Vector3(local.X, p.Y - LowestTileY() + (Screen.dpi * LIFT_DISTANCE / LIFT_REFERENCE_DPI / s), 0f);
+        Vector3 now = RectTransform.localPosition;
+        m_dragStartOffset = p - new Vector2(now.X, now.Y);
+    }
+
+    private float LowestTileY()
+    {
         float minY = 0f;
         for (int i = 0; i < m_tiles.Length; i++)
         {
             minY = i == 0 ? m_tiles[i].position.Y : MathF.Min(minY, m_tiles[i].position.Y);
         }
 
-        if (m_draggingContainer != null && s != 0f && m_draggingContainer.ScreenPointToLocal(PointerPosition(), out Vector2 p))
-        {
-            // The lowest tile's centre sits about 0.45 inch above the finger on any screen.
-            Vector3 local = RectTransform.localPosition;
-            RectTransform.localPosition = new Vector3(local.X, p.Y - minY + (dpi * LIFT_DISTANCE / LIFT_REFERENCE_DPI / s), 0f);
-            Vector3 now = RectTransform.localPosition;
-            m_dragStartOffset = p - new Vector2(now.X, now.Y);
-        }
+        return minY;
+    }
 
-        OnDragged?.Invoke(this);
+    /// <summary>
+    /// Where a finger pressed on the piece's origin must be lifted for the origin to land on a point, as an offset
+    /// in window pixels: a finger's piece rides above it; a mouse's piece stays where it was taken (no offset).
+    /// </summary>
+    public Vector2 GetTouchDropOffset()
+    {
+        float containerScale = m_draggingContainer?.lossyScale.Y ?? 1f;
+        return new Vector2(0f, (LowestTileY() * containerScale) - (Screen.dpi * LIFT_DISTANCE / LIFT_REFERENCE_DPI));
     }
 
     private static Vector2 PointerPosition()

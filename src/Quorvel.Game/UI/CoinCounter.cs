@@ -150,6 +150,12 @@ public sealed class CoinCounter : Component
 
     private void SetScale(float s)
     {
+        // With reduced motion the count changes without the bump.
+        if (Accessibility.reducedMotion)
+        {
+            s = 1f;
+        }
+
         Vector3 scale = new(s, s, 1f);
         if (element.localScale != scale)
         {

@@ -142,6 +142,8 @@ public sealed class FadeZoomAnimation : Component
             m_canvasGroup.alpha = alpha;
         }
 
-        element.localScale = new Vector3(zoom, zoom, zoom);
+        // With reduced motion it only fades, at its final size.
+        float shown = Accessibility.reducedMotion ? zoomEnd : zoom;
+        element.localScale = new Vector3(shown, shown, shown);
     }
 }

@@ -3,8 +3,8 @@ using Quorvel.Engine;
 
 namespace Quorvel.Game;
 
-/// <summary>Shrinks a button a little while it is pressed and lets it spring back on release.</summary>
-public sealed class MenuButtonPressAnimation : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+/// <summary>Shrinks a button a little while it is pressed and lets it spring back on release; a key press plays the whole press.</summary>
+public sealed class MenuButtonPressAnimation : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, ISubmitHandler
 {
     public enum State
     {
@@ -50,6 +50,15 @@ public sealed class MenuButtonPressAnimation : Component, IPointerDownHandler, I
         m_pointerID = eventData.pointerId;
         m_originalScale = target.localScale;
         SetState(State.PRESSING);
+    }
+
+    public void OnSubmit()
+    {
+        if (m_state == State.IDLE && (m_button == null || m_button.IsInteractable()))
+        {
+            m_originalScale = target.localScale;
+            Simulate();
+        }
     }
 
     public void OnPointerUp(PointerEventData eventData) => Release(eventData.pointerId);
@@ -101,6 +110,12 @@ public sealed class MenuButtonPressAnimation : Component, IPointerDownHandler, I
     // final snap moves the scale.
     private void Approach(Vector3 goal, State next)
     {
+        // With reduced motion a press does not shrink the button.
+        if (Accessibility.reducedMotion)
+        {
+            goal = m_originalScale;
+        }
+
         if (m_timer >= m_duration)
         {
             target.localScale = goal;

@@ -46,6 +46,9 @@ public class Popup : Component
     protected ClosedCallback? m_callback;
     protected bool m_initialized;
 
+    // The player's interface size, as far as the popup's content still fits the window.
+    private float m_interfaceScale = 1f;
+
     public delegate void ClosedCallback(bool canceled, Dictionary<string, object?>? param);
 
     public delegate void PopupEventHandler(Popup popup);
@@ -158,6 +161,9 @@ public class Popup : Component
         }
     }
 
+    /// <summary>The scale the popup is drawn at for the player's interface size (1 when nothing larger fits).</summary>
+    public float interfaceScale => m_interfaceScale;
+
     protected override void Update()
     {
         m_displayTimer += Time.unscaledDeltaTime;
@@ -170,12 +176,20 @@ public class Popup : Component
                 }
                 else
                 {
-                    float s = Pulse.Apply(1f, APPEAR_ANIMATION_SCALE, m_displayTimer, APPEARING_DURATION, PulseType.BLIP_EARLY, PulseMode.CLAMP);
-                    animatingElement.localScale = new Vector3(s, s, s);
+                    // With reduced motion the popup does not swell as it comes.
+                    float s = Accessibility.reducedMotion ? 1f : Pulse.Apply(1f, APPEAR_ANIMATION_SCALE, m_displayTimer, APPEARING_DURATION, PulseType.BLIP_EARLY, PulseMode.CLAMP);
+                    Scale(FitInterfaceScale(), s);
                 }
 
                 break;
             case DisplayState.SHOWING:
+                // The window or the interface size can change while it shows.
+                float fit = FitInterfaceScale();
+                if (fit != m_interfaceScale)
+                {
+                    Scale(fit);
+                }
+
                 OnUpdate();
                 break;
             case DisplayState.DISAPPEARING:
@@ -188,6 +202,22 @@ public class Popup : Component
         }
     }
 
+    private float FitInterfaceScale()
+    {
+        Element root = animatingElement;
+        return InterfaceScaler.FitScale(root, InterfaceScaler.ContentOf(root), Accessibility.interfaceScale);
+    }
+
+    private void Scale(float s, float pulse = 1f)
+    {
+        m_interfaceScale = s;
+        Vector3 scale = new(s * pulse, s * pulse, s * pulse);
+        if (animatingElement.localScale != scale)
+        {
+            animatingElement.localScale = scale;
+        }
+    }
+
     private void SetDisplayState(DisplayState state)
     {
         m_displayState = state;
@@ -196,7 +226,7 @@ public class Popup : Component
         {
             case DisplayState.APPEARING:
             case DisplayState.SHOWING:
-                animatingElement.localScale = Vector3.One;
+                Scale(FitInterfaceScale());
                 break;
             case DisplayState.HIDDEN:
                 OnHide();

@@ -87,5 +87,9 @@ public sealed class PunchAnimation : Component
         SetScale(state == State.SHRINKING ? m_scale : 1f);
     }
 
-    private void SetScale(float s) => element.localScale = new Vector3(s, s, s);
+    private void SetScale(float s)
+    {
+        float shown = Accessibility.reducedMotion ? 1f : s;
+        element.localScale = new Vector3(shown, shown, shown);
+    }
 }

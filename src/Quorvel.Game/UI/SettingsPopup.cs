@@ -13,6 +13,7 @@ public sealed class SettingsPopup : Popup
 
     public const string VERSION_FORMAT_ID = "settingsPopupVersionFormat";
     public const string PLAYER_ID_FORMAT_ID = "settingsPopupPlayerIDFormat";
+    public const string INTERFACE_SIZE_FORMAT_ID = "settingsPopupInterfaceSizeFormat";
     public const string SUPPORT_SUBJECT_FORMAT = "Quorvel - Support Request ({0}, version {1}{2}, {3})";
 
     // The system descriptions of the phones the game knows, by API level, and the version each stands for.
@@ -26,6 +27,11 @@ public sealed class SettingsPopup : Popup
     private Image? m_sfxIconOff;
     private Image? m_notificationsIconOn;
     private Image? m_notificationsIconOff;
+    private Image? m_relaxedIconOn;
+    private Image? m_relaxedIconOff;
+    private Image? m_motionIconOn;
+    private Image? m_motionIconOff;
+    private Label? m_interfaceSizeText;
     private Button? m_restorePurchasesButton;
     private Button? m_removeAdsButton;
     private Button? m_removeAdsButtonDisabled;
@@ -86,6 +92,11 @@ public sealed class SettingsPopup : Popup
         Utils.BindComponent(ref m_sfxIconOff, "SFXIconOff", element);
         Utils.BindComponent(ref m_notificationsIconOn, "NotificationsIconOn", element);
         Utils.BindComponent(ref m_notificationsIconOff, "NotificationsIconOff", element);
+        Utils.BindComponent(ref m_relaxedIconOn, "RelaxedIconOn", element);
+        Utils.BindComponent(ref m_relaxedIconOff, "RelaxedIconOff", element);
+        Utils.BindComponent(ref m_motionIconOn, "MotionIconOn", element);
+        Utils.BindComponent(ref m_motionIconOff, "MotionIconOff", element);
+        Utils.BindComponent(ref m_interfaceSizeText, "InterfaceSizeText", element);
         Utils.BindComponent(ref m_restorePurchasesButton, "RestorePurchasesButton", element);
         Utils.BindComponent(ref m_removeAdsButton, "RemoveAdsButton", element);
         Utils.BindComponent(ref m_removeAdsButtonDisabled, "RemoveAdsButtonDisabled", element);
@@ -147,6 +158,24 @@ public sealed class SettingsPopup : Popup
                 ReportOption("notifications", settings.general.notifications);
                 SaveAndRefresh();
                 break;
+            case "RelaxedButton":
+                // The level being played keeps its mode; the next one starts with the new choice.
+                settings.general.relaxedPlay = !settings.general.relaxedPlay;
+                ReportOption("relaxedPlay", settings.general.relaxedPlay);
+                SaveAndRefresh();
+                break;
+            case "InterfaceSizeButton":
+                settings.accessibility.interfaceSize = ProfileSettings.Accessibility.NextSize(settings.accessibility.interfaceSize);
+                AnalyticsManager.ReportEvent("options", "option", "interfaceSize", "action", settings.accessibility.interfaceSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                SaveAndRefresh();
+                Accessibility.RaiseChanged();
+                break;
+            case "ReducedMotionButton":
+                settings.accessibility.reducedMotion = !settings.accessibility.reducedMotion;
+                ReportOption("reducedMotion", settings.accessibility.reducedMotion);
+                SaveAndRefresh();
+                Accessibility.RaiseChanged();
+                break;
             case "LanguageButton":
                 PopupManager.instance?.Show("languageSelection", null, resetNavigation: false);
                 break;
@@ -192,6 +221,13 @@ public sealed class SettingsPopup : Popup
         ShowPair(m_musicIconOn, m_musicIconOff, settings.audio.musicVolume > 0f);
         ShowPair(m_sfxIconOn, m_sfxIconOff, settings.audio.effectsVolume > 0f);
         ShowPair(m_notificationsIconOn, m_notificationsIconOff, settings.general.notifications);
+        ShowPair(m_relaxedIconOn, m_relaxedIconOff, settings.general.relaxedPlay);
+        ShowPair(m_motionIconOn, m_motionIconOff, !settings.accessibility.reducedMotion);
+        if (m_interfaceSizeText != null)
+        {
+            int size = settings.accessibility.interfaceSize;
+            m_interfaceSizeText.text = strings?.FormatString(INTERFACE_SIZE_FORMAT_ID, size) ?? size.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        }
 
         bool owned = Profile.instance.player.adsRemoved;
         bool forSale = !owned && PlayServices.CanPurchase(REMOVE_ADS_PRODUCT_ID);

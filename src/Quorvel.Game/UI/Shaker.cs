@@ -57,7 +57,7 @@ public sealed class Shaker : Component
             return;
         }
 
-        float amplitude = m_magnitude * (1f - (m_timer / m_duration));
+        float amplitude = Accessibility.reducedMotion ? 0f : m_magnitude * (1f - (m_timer / m_duration));
         SetPosition(m_origin + (amplitude * RandomInsideUnitBall() * m_axis));
     }
 

@@ -6,7 +6,7 @@ namespace Quorvel.Game;
 /// The first screen after loading: it fades the loading bar out, asks for consent on the first start, starts
 /// the music and hands over to the game screen with a fresh navigation stack.
 /// </summary>
-public sealed class SplashScreen : MenuScreen
+public sealed class SplashScreen : MenuScreen, ILinkClickHandler
 {
     public enum State
     {
@@ -177,14 +177,26 @@ public sealed class SplashScreen : MenuScreen
         panel.SetSizeWithCurrentAnchors(false, textTop + height + below);
     }
 
+    /// <summary>A link of the consent text opened from the keyboard.</summary>
+    public void OnLinkClick(Label label, int linkIndex)
+    {
+        if (m_state == State.CONSENT_POPUP && label == m_consentText && IsInputEnabled())
+        {
+            OpenLink(linkIndex);
+        }
+    }
+
     private void OpenLinkAt(System.Numerics.Vector3 pointer)
     {
-        if (m_consentText == null)
+        if (m_consentText != null)
         {
-            return;
+            OpenLink(m_consentText.FindLinkIndex(new System.Numerics.Vector2(pointer.X, pointer.Y)));
         }
+    }
 
-        string key = m_consentText.FindLinkIndex(new System.Numerics.Vector2(pointer.X, pointer.Y)) switch
+    private static void OpenLink(int linkIndex)
+    {
+        string key = linkIndex switch
         {
             PRIVACY_LINK => "general.privacyPolicyURL",
             TERMS_LINK => "general.termsAndConditionsURL",

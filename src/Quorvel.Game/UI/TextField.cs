@@ -47,6 +47,8 @@ public sealed class TextField : Component
 
     protected override void Update()
     {
+        // While it takes typing, Space is a space, not a press of the focused button.
+        FocusNavigator.current?.ClaimTextEntry();
         float dt = Time.unscaledDeltaTime;
         string typed = Input.inputString;
         if (typed.Length > 0)

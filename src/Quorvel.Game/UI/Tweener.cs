@@ -61,6 +61,12 @@ public abstract class Tweener : Component
     /// <summary>Shows the animation at progress <paramref name="t"/>, 0..1.</summary>
     public abstract void Animate(float t);
 
+    /// <summary>
+    /// Whether the tween holds its end value instead of playing when the player asked for reduced motion: a
+    /// repeating fade is a pulse, a scale a zoom; a move (the tutorial's hand) still plays.
+    /// </summary>
+    protected virtual bool stillWhenMotionReduced => mode != Mode.ONCE;
+
     protected override void Awake() => CacheOriginalValue();
 
     protected override void OnEnable()
@@ -103,7 +109,7 @@ public abstract class Tweener : Component
 
     private void StepAnimation()
     {
-        if (duration <= 0f)
+        if (duration <= 0f || (stillWhenMotionReduced && Accessibility.reducedMotion))
         {
             Animate(1f);
             if (mode == Mode.ONCE)
@@ -237,6 +243,8 @@ public sealed class TweenAnchoredPosition : Tweener
         Vector3 v = Easing.Apply(easingType, from, to, t, 1f);
         element.anchoredPosition = new Vector2(v.X, v.Y);
     }
+
+    protected override bool stillWhenMotionReduced => false;
 }
 
 /// <summary>Tweens the element's world position.</summary>
@@ -252,6 +260,8 @@ public sealed class TweenPosition : Tweener
     public override void RestoreOriginalValue() => element.position = from;
 
     public override void Animate(float t) => element.position = Easing.Apply(easingType, from, to, t, 1f);
+
+    protected override bool stillWhenMotionReduced => false;
 }
 
 /// <summary>Tweens the element's local scale.</summary>
@@ -267,4 +277,6 @@ public sealed class TweenScale : Tweener
     public override void RestoreOriginalValue() => element.localScale = m_original;
 
     public override void Animate(float t) => element.localScale = Easing.Apply(easingType, from, to, t, 1f);
+
+    protected override bool stillWhenMotionReduced => true;
 }

@@ -8,6 +8,28 @@ internal static class KeyMap
 {
     public static readonly (KeyboardKey raylib, KeyCode key)[] KEYS = Build();
 
+    private static readonly Dictionary<int, KeyCode> s_byRaylib = KEYS.ToDictionary(k => (int)k.raylib, k => k.key);
+
+    /// <summary>Which raylib button of a controller stands for which engine button.</summary>
+    public static readonly (Raylib_cs.GamepadButton raylib, Engine.GamepadButton button)[] GAMEPAD_BUTTONS =
+    [
+        (Raylib_cs.GamepadButton.RightFaceDown, Engine.GamepadButton.South),
+        (Raylib_cs.GamepadButton.RightFaceRight, Engine.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Engine.GamepadButton.West),
+        (Raylib_cs.GamepadButton.RightFaceUp, Engine.GamepadButton.North),
+        (Raylib_cs.GamepadButton.LeftTrigger1, Engine.GamepadButton.LeftShoulder),
+        (Raylib_cs.GamepadButton.RightTrigger1, Engine.GamepadButton.RightShoulder),
+        (Raylib_cs.GamepadButton.MiddleLeft, Engine.GamepadButton.Select),
+        (Raylib_cs.GamepadButton.MiddleRight, Engine.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.LeftFaceUp, Engine.GamepadButton.DPadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Engine.GamepadButton.DPadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Engine.GamepadButton.DPadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Engine.GamepadButton.DPadRight),
+    ];
+
+    /// <summary>The engine key of a raylib key code, as the queue of presses gives them.</summary>
+    public static bool TryGetKey(int raylibKey, out KeyCode key) => s_byRaylib.TryGetValue(raylibKey, out key);
+
     private static (KeyboardKey, KeyCode)[] Build()
     {
         var keys = new List<(KeyboardKey, KeyCode)>

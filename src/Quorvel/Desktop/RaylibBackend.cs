@@ -77,6 +77,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     private bool m_everFocused;
     private int m_restoreRequested;
     private bool m_swallowReturn;
+    private int m_gamepad = -1;
     private bool m_closed;
     private int m_dpiMonitor = -1;
     private float m_dpi = 96f;
@@ -304,6 +305,17 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
             input.SetKey(key, Raylib.IsKeyDown(raylib));
         }
 
+        // A key pressed and released within one poll is down in no state, only in the queue of presses.
+        for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            if (KeyMap.TryGetKey(pressed, out KeyCode tapped))
+            {
+                input.TapKey(tapped);
+            }
+        }
+
+        PollGamepad(input);
+
         Vector2 mouse = Raylib.GetMousePosition();
         input.mousePosition = new Vector2(mouse.X, windowHeight - mouse.Y);
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -314,6 +326,47 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
         injector?.Apply(input, windowHeight);
         HandleHotkeys(input);
+    }
+
+    /// <summary>Raylib's controller slots; the first one with a pad in it is the game's.</summary>
+    private const int GAMEPAD_SLOTS = 4;
+
+    /// <summary>Stick readings closer to the centre than this are a resting stick's noise.</summary>
+    private const float STICK_DEAD_ZONE = 0.2f;
+
+    private void PollGamepad(InputState input)
+    {
+        int pad = -1;
+        for (int slot = 0; slot < GAMEPAD_SLOTS && pad < 0; slot++)
+        {
+            if (Raylib.IsGamepadAvailable(slot))
+            {
+                pad = slot;
+            }
+        }
+
+        if (pad != m_gamepad)
+        {
+            // Plugged in or pulled out while the game runs: the next pad in the slots takes over.
+            Log.Info(pad >= 0 ? $"Gamepad {pad} connected: {Raylib.GetGamepadName_(pad)}" : "Gamepad disconnected");
+            m_gamepad = pad;
+        }
+
+        input.gamepadConnected = pad >= 0;
+        if (pad < 0)
+        {
+            input.gamepadStick = Vector2.Zero;
+            return;
+        }
+
+        foreach ((Raylib_cs.GamepadButton raylib, Engine.GamepadButton button) in KeyMap.GAMEPAD_BUTTONS)
+        {
+            input.SetGamepadButton(button, Raylib.IsGamepadButtonDown(pad, raylib));
+        }
+
+        float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+        float y = -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        input.gamepadStick = new Vector2(MathF.Abs(x) < STICK_DEAD_ZONE ? 0f : x, MathF.Abs(y) < STICK_DEAD_ZONE ? 0f : y);
     }
 
     private void HandleHotkeys(InputState input)

@@ -27,14 +27,20 @@ public sealed class ScriptedInput : IInputInjector
         Up,
         Key,
         Click,
+        Tap,
+        Pad,
+        PadConnect,
         Drop,
     }
 
     /// <summary>One line of a script; positions are window pixels with y down from the top-left.</summary>
-    public readonly record struct Command(float time, Action action, Vector2 position = default, KeyCode key = KeyCode.None, bool down = false, int line = 0, string? path = null);
+    public readonly record struct Command(float time, Action action, Vector2 position = default, KeyCode key = KeyCode.None, bool down = false, int line = 0, GamepadButton button = GamepadButton.South, string? path = null);
 
     private readonly Command[] m_commands;
     private readonly bool[] m_keys = new bool[InputState.KEY_COUNT];
+    private readonly List<KeyCode> m_taps = [];
+    private readonly bool[] m_pad = new bool[InputState.GAMEPAD_BUTTON_COUNT];
+    private bool m_padConnected;
     private int m_next;
     private int m_frame;
     private Vector2 m_pointer = new(-1f, -1f);
@@ -126,18 +132,23 @@ public sealed class ScriptedInput : IInputInjector
                 return new Command(time, verb == "down" ? Action.Down : Action.Up, line: line);
             case "key":
                 Expect(w, 5, where);
-                if (!Enum.TryParse(w[3], ignoreCase: true, out KeyCode key) || key == KeyCode.None || int.TryParse(w[3], out _))
+                return new Command(time, Action.Key, key: KeyName(w[3], where), down: UpOrDown(w[4], "key", where), line: line);
+            case "tap":
+                Expect(w, 4, where);
+                return new Command(time, Action.Tap, key: KeyName(w[3], where), line: line);
+            case "pad":
+                if (w.Length == 4 && w[3].ToLowerInvariant() is "connect" or "disconnect")
                 {
-                    throw new FormatException($"{where}: '{w[3]}' is not a key name");
+                    return new Command(time, Action.PadConnect, down: w[3].Equals("connect", StringComparison.OrdinalIgnoreCase), line: line);
                 }
 
-                bool down = w[4].ToLowerInvariant() switch
+                Expect(w, 5, where);
+                if (!Enum.TryParse(w[3], ignoreCase: true, out GamepadButton button) || int.TryParse(w[3], out _))
                 {
-                    "down" => true,
-                    "up" => false,
-                    _ => throw new FormatException($"{where}: a key goes 'down' or 'up', not '{w[4]}'"),
-                };
-                return new Command(time, Action.Key, key: key, down: down, line: line);
+                    throw new FormatException($"{where}: '{w[3]}' is not a gamepad button (South, East, West, North, LeftShoulder, RightShoulder, Select, Start, DPadUp, DPadDown, DPadLeft, DPadRight)");
+                }
+
+                return new Command(time, Action.Pad, button: button, down: UpOrDown(w[4], "pad button", where), line: line);
             case "drop":
                 if (w.Length < 4)
                 {
@@ -146,9 +157,21 @@ public sealed class ScriptedInput : IInputInjector
 
                 return new Command(time, Action.Drop, line: line);
             default:
-                throw new FormatException($"{where}: unknown command '{w[2]}' (move, down, up, click, key, drop)");
+                throw new FormatException($"{where}: unknown command '{w[2]}' (move, down, up, click, key, tap, pad, drop)");
         }
     }
+
+    private static KeyCode KeyName(string name, string where) =>
+        Enum.TryParse(name, ignoreCase: true, out KeyCode key) && key != KeyCode.None && !int.TryParse(name, out _)
+            ? key
+            : throw new FormatException($"{where}: '{name}' is not a key name");
+
+    private static bool UpOrDown(string word, string what, string where) => word.ToLowerInvariant() switch
+    {
+        "down" => true,
+        "up" => false,
+        _ => throw new FormatException($"{where}: a {what} goes 'down' or 'up', not '{word}'"),
+    };
 
     private static void Expect(string[] w, int count, string where)
     {
@@ -197,9 +220,36 @@ public sealed class ScriptedInput : IInputInjector
                 case Action.Key:
                     m_keys[(int)c.key] = c.down;
                     break;
+                case Action.Tap:
+                    m_taps.Add(c.key);
+                    break;
+                case Action.Pad:
+                    m_pad[(int)c.button] = c.down;
+                    break;
+                case Action.PadConnect:
+                    m_padConnected = c.down;
+                    break;
                 case Action.Drop:
                     input.AddDroppedFile(c.path!);
                     break;
+            }
+        }
+
+        foreach (KeyCode key in m_taps)
+        {
+            input.TapKey(key);
+        }
+
+        m_taps.Clear();
+
+        // A scripted pad stands in for a real one only once the script has plugged it in.
+        if (m_padConnected)
+        {
+            input.gamepadConnected = true;
+            input.gamepadStick = Vector2.Zero;
+            for (int b = 0; b < m_pad.Length; b++)
+            {
+                input.SetGamepadButton((GamepadButton)b, m_pad[b]);
             }
         }
 

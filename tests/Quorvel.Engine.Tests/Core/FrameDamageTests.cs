@@ -146,6 +146,33 @@ public sealed class FrameDamageTests : HostTest
     }
 
     [Fact]
+    public void The_focus_ring_damages_where_it_appears_moves_from_and_to()
+    {
+        Box(0, 0, 540, Color.gray);
+        Button upper = Box(300, 600, 60, Color.blue).element.AddComponent<Button>();
+        Button lower = Box(100, 100, 60, Color.red).element.AddComponent<Button>();
+        Box(100, 800, 40, Color.green);
+        Frame();
+        Assert.True(Frame().isEmpty);
+
+        // The ring stands a few pixels outside the control it marks; reading order takes the upper one first.
+        host.headless.TapKey(KeyCode.Tab);
+        FrameDamage damage = Frame();
+        Assert.Same(upper, host.focus.focused);
+        Assert.False(damage.full);
+        Assert.True(Covers(damage, 297, 630) && Covers(damage, 363, 630), "the new ring is drawn");
+        Assert.False(Covers(damage, 120, 820) || Covers(damage, 130, 130), "what it does not touch is not");
+        Assert.True(Frame().isEmpty, "the key's release changes nothing");
+
+        host.headless.TapKey(KeyCode.Tab);
+        damage = Frame();
+        Assert.Same(lower, host.focus.focused);
+        Assert.False(damage.full);
+        Assert.True(Covers(damage, 297, 630) && Covers(damage, 97, 130), "the old ring is wiped and the new one drawn");
+        Assert.False(Covers(damage, 120, 820));
+    }
+
+    [Fact]
     public void Regions_are_clipped_to_the_window_and_an_empty_one_is_ignored()
     {
         var damage = new FrameDamage();

@@ -13,68 +13,9 @@ internal sealed class QueuedNotifications : IOpenedNotificationQueue
     public int count => names.Count;
 }
 
-/// <summary>
-/// The game screen from its shipped template on fixture content, in a headless host: the popups of play are
-/// journal popups from a mounted catalogue, so each test sees what the screen opens and answers for the player.
-/// </summary>
-public sealed class GameScreenTests : LevelTest
+/// <summary>The game screen's play, its buttons, back key, popups and level sequence.</summary>
+public sealed class GameScreenTests : GameScreenTest
 {
-    private const string POPUP_TEMPLATE = "Prefabs/Test/PlayPopup";
-    private readonly GameScreen m_screen;
-    private readonly PopupManager m_popups;
-    private readonly List<string> m_opened = [];
-
-    public GameScreenTests()
-    {
-        UiTest.ResetInterfaceState();
-        Time.timeScale = 1f;
-        Config.instance.SetValue("game.hint.priceFirst", 20);
-        Config.instance.SetValue("game.hint.priceSecond", 35);
-        Resources.Mount(POPUP_TEMPLATE + ".json", """
-            { "name": "Popup", "rect": { "stretch": true }, "components": [ { "$type": "JournalPopup" } ],
-              "children": [ { "name": "Frame", "rect": { "size": [600, 400] }, "components": [ { "$type": "Image" } ],
-                "children": [
-                  { "name": "ConfirmButton", "rect": { "size": [200, 100], "pos": [0, -100] }, "components": [ { "$type": "Image" }, { "$type": "Button" } ] },
-                  { "name": "CloseButton", "rect": { "size": [100, 100], "pos": [250, 150] }, "components": [ { "$type": "Image" }, { "$type": "Button" } ] } ] } ] }
-            """);
-        string entries = string.Join(",", new[] { "pause", "timeUp", "notEnoughCoins", "claimRewards", "quitConfirmation" }
-            .Select(n => $$"""  "{{n}}": { "prefab": "{{POPUP_TEMPLATE}}", "create": "show" }"""));
-        Resources.Mount(PopupManager.PATH, "{ \"popups\": {" + entries + "} }");
-        Element popupRoot = Templates.InstantiateJson("""
-            { "name": "PopupManager", "rect": { "stretch": true }, "components": [ { "$type": "CanvasGroup" }, { "$type": "PopupManager" } ],
-              "children": [ { "name": "Background", "rect": { "stretch": true }, "components": [ { "$type": "Image", "color": "#000000" } ] },
-                            { "name": "PopupsContainer", "rect": { "stretch": true } } ] }
-            """, host.rootCanvas);
-        m_popups = popupRoot.GetComponent<PopupManager>()!;
-        m_popups.Init();
-        Popup.OnPopupShown += p => m_opened.Add(p.name);
-        var strings = new Element("Strings");
-        strings.SetParent(host.rootCanvas, false);
-        strings.AddComponent<StringManager>().Init();
-
-        Element screen = Templates.InstantiateOrThrow("Prefabs/UI/Screens/GameScreen", host.rootCanvas);
-        screen.SetAsFirstSibling();
-        m_screen = screen.GetComponent<GameScreen>()!;
-        m_screen.Init();
-        m_screen.Show(null);
-    }
-
-    private Level screenLevel => m_screen.level!;
-
-    private void StartPlaying(int levelNumber = 0, int coins = 100)
-    {
-        Config.instance.SetValue("game.tutorialsEnabled", false);
-        progress.level = levelNumber;
-        progress.canResume = false;
-        profile.player.coins = coins;
-        Assert.True(host.StepUntil(() => m_screen.state == GameScreen.State.GAME_ON, 120));
-        host.Step();
-    }
-
-    private void Click(string buttonName) => host.Click(Utils.FindElement(m_screen.element, buttonName)!);
-
-    private JournalPopup CurrentPopup() => (JournalPopup)m_popups.GetCurrentPopup()!;
-
     [Fact]
     public void A_fresh_profile_resumes_the_built_in_first_level_behind_the_fade_and_shows_its_number()
     {
@@ -481,8 +422,13 @@ public sealed class GameScreenTests : LevelTest
         StepSeconds(0.6f);
         Assert.Equal(HintButton.State.ANIMATING, hint.state);
 
+        // Told by a badge as well as by the glow.
+        Element badge = Utils.FindElement(hint.element, "HighlightBadge")!;
+        Assert.True(badge.activeSelf);
+
         screenLevel.ShowHint(free: true, animate: false);
         Assert.Equal(HintButton.State.IDLE, hint.state);
+        Assert.False(badge.activeSelf);
     }
 
     [Fact]
@@ -525,22 +471,33 @@ public sealed class GameScreenTests : LevelTest
             Assert.True(AutoPlayer(screenLevel).DragToPlace(pieces[i]));
         }
 
-        // Escape while the last piece is held, then the drop under the popup wins the level.
+        // Escape while the last piece is held: the drag ends under the popup, the piece goes back to the tray.
         Piece last = pieces[^1];
         Vector2 press = HeadlessHost.ScreenPointOf(last.tiles[0].element);
         host.PointerDown(press);
-        Assert.True(screenLevel.draggingContainer!.ScreenPointToLocal(press, out Vector2 grip));
-        Vector3 world = screenLevel.draggingContainer.TransformPoint(AutoPlayer(screenLevel).TargetOf(last) + (grip - last.position));
-        var drop = new Vector2(world.X, world.Y);
-        for (int i = 1; i <= 4; i++)
-        {
-            host.PointerMove(Vector2.Lerp(press, drop, i / 5f));
-        }
-
+        host.PointerMove(press + new Vector2(12f, 12f));
         host.PressKey(KeyCode.Escape);
         Assert.Equal("pause", m_popups.currentPopupName);
-        host.PointerMove(drop);
-        host.PointerUp(drop);
+        Assert.Equal(Piece.State.MOVING_TO_PALETTE, last.state);
+        host.PointerUp(press);
+        host.Step(8);
+        Assert.Equal(1, progress.level);
+
+        // Were the last piece placed all the same while the popup stands (here by the piece cursor's own calls),
+        // the win would stand too.
+        PieceCursor cursor = screenLevel.cursor!;
+        cursor.Submit(last);
+        while (cursor.anchor.x != last.properties.board.x)
+        {
+            cursor.Move(last, cursor.anchor.x < last.properties.board.x ? NavigationDirection.Right : NavigationDirection.Left);
+        }
+
+        while (cursor.anchor.y != last.properties.board.y)
+        {
+            cursor.Move(last, cursor.anchor.y < last.properties.board.y ? NavigationDirection.Down : NavigationDirection.Up);
+        }
+
+        cursor.Submit(last);
         Assert.Equal(2, progress.level);
         Assert.Equal(GameScreen.State.VICTORY_ANIMATION, m_screen.state);
         float score = screenLevel.score;

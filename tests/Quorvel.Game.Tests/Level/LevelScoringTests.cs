@@ -34,6 +34,28 @@ public sealed class LevelScoringTests : GameTest
         Assert.Equal(coins, LevelScoring.GetCoins(stats.score));
     }
 
+    /// <summary>Relaxed play rates by hints: a fifth off for each, never below the first star.</summary>
+    [Theory]
+    [InlineData(0f, 30f, 60f, 0, 1f, 3, 20)]
+    [InlineData(0f, 30f, 60f, 2, 0.6f, 3, 20)]
+    [InlineData(0f, 30f, 60f, 3, 0.4f, 2, 10)]
+    [InlineData(0f, 30f, 60f, 4, 0.2f, 1, 5)]
+    [InlineData(0f, 30f, 60f, 5, 0f, 1, 5)]
+    [InlineData(0f, 30f, 60f, 9, 0f, 1, 5)]
+    [InlineData(50f, 75f, 95f, 1, 0.8f, 2, 10)]
+    [InlineData(50f, 75f, 95f, 3, 0.5f, 1, 5)]
+    [InlineData(50f, 75f, 95f, 4, 0.5f, 1, 5)]
+    public void A_relaxed_win_scores_by_the_hints_bought_and_pays_the_coins_of_the_stars_reached(float star1, float star2, float star3, int hints, float score, int stars, int coins)
+    {
+        Thresholds(star1, star2, star3);
+        Coins(5, 10, 20);
+        var stats = new LevelStats { hintsUsed = hints };
+        LevelScoring.ScoreRelaxed(stats);
+        Assert.Equal(score, stats.score, 5);
+        Assert.Equal(stars, stats.starsAwarded);
+        Assert.Equal(coins, LevelScoring.GetCoins(stats.score));
+    }
+
     [Fact]
     public void WithoutConfigurationEveryWinEarnsThreeStarsAndNoCoins()
     {

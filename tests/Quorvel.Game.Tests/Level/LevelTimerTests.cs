@@ -54,6 +54,41 @@ public sealed class LevelTimerTests : LevelTest
         Assert.Equal(text, timer.text!.text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWarningShowsAStopwatchTooAndWithReducedMotionASteadyColourWithoutTheVignette(bool reduced)
+    {
+        profile.settings.accessibility.reducedMotion = reduced;
+        LevelTimer timer = ResumeAt(17.5f);
+        Image icon = Utils.FindTransform(timer.element, "WarningIcon")!.GetComponent<Image>()!;
+        Assert.Equal(0f, icon.color.a);
+        level.paused = false;
+        var fills = new HashSet<float>();
+        for (int i = 0; i < 5 * 60; i++)
+        {
+            bool warned = timer.state == LevelTimer.State.WARNING;
+            host.Step();
+            if (warned)
+            {
+                fills.Add(MathF.Round(timer.fillWarning!.color.a, 2));
+            }
+        }
+
+        Assert.Equal(LevelTimer.State.WARNING, timer.state);
+        Assert.Equal(1f, icon.color.a);
+        if (reduced)
+        {
+            Assert.Equal([1f], fills);
+            Assert.Equal(0f, timer.vignette!.color.a);
+        }
+        else
+        {
+            Assert.True(fills.Count > 10, "the warning pulses");
+            Assert.True(timer.vignette!.color.a > 0.2f);
+        }
+    }
+
     [Fact]
     public void AReviveBringsThePlainLookBack()
     {

@@ -48,14 +48,45 @@ public sealed class TutorialTests : LevelTest
         Piece p = level.pieces[piece];
         Vector2 press = HeadlessHost.ScreenPointOf(p.tiles[0].element);
         host.PointerDown(press);
+
+        // Down into the tray, clear of the board: a piece taken off it and put down near its place would land there again.
+        Vector3 slot = level.GetPalettePosition(piece);
+        var tray = new Vector2(slot.X, slot.Y);
         for (int i = 1; i <= 5; i++)
         {
-            host.PointerMove(press + new Vector2(20f * i, 0f));
+            host.PointerMove(Vector2.Lerp(press, tray, i / 5f));
         }
 
-        host.PointerUp(press + new Vector2(100f, 0f));
+        host.PointerUp(tray);
         host.Step(8);
         Assert.False(p.onBoard);
+    }
+
+    /// <summary>Doing with the mouse exactly what the hand shows places each piece the first time, on any screen.</summary>
+    [Theory]
+    [InlineData(FIRST, 2, 96f)]
+    [InlineData(FIRST, 2, 420f)]
+    [InlineData(QUAD, 4, 220f)]
+    public void The_hands_move_made_with_the_mouse_places_the_piece(string world, int pieces, float dpi)
+    {
+        host.headless.displayDpi = dpi;
+        TutorialBasicGameplay tutorial = Start(world, pieces);
+        foreach (int piece in new[] { 0, 1 })
+        {
+            TweenPosition hand = tutorial.handAnimation!;
+            var from = new Vector2(hand.from.X, hand.from.Y);
+            var to = new Vector2(hand.to.X, hand.to.Y);
+            host.PointerDown(from);
+            for (int i = 1; i <= 10; i++)
+            {
+                host.PointerMove(Vector2.Lerp(from, to, i / 10f));
+            }
+
+            host.PointerUp(to);
+            Assert.True(level.pieces[piece].isInCorrectPose, $"piece {piece}");
+        }
+
+        Assert.Equal(TutorialBasicGameplay.State.DONE, tutorial.state);
     }
 
     [Theory]

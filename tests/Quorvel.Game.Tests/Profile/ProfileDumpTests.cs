@@ -30,6 +30,31 @@ public sealed class ProfileDumpTests : GameTest
         Assert.Equal(5, (int)JsonNode.Parse(output.ToString())!["player"]!["coins"]!);
     }
 
+    /// <summary>A profile saved before relaxed play and the accessibility settings existed.</summary>
+    [Theory]
+    [InlineData("""{ "general": { "language": "de", "notifications": true }, "audio": { "musicVolume": 0.5, "effectsVolume": 0.5 } }""", false, 100, false)]
+    [InlineData("""{ "general": { "language": "de", "notifications": true, "relaxedPlay": true }, "accessibility": { "interfaceSize": 150, "reducedMotion": true } }""", true, 150, true)]
+    [InlineData("""{ "general": {}, "accessibility": { "interfaceSize": 120 } }""", false, 125, false)]
+    [InlineData("""{ "general": {}, "accessibility": {} }""", false, 100, false)]
+    public void Relaxed_play_and_the_accessibility_settings_read_from_any_profile_and_show_in_the_dump(string settingsJson, bool relaxed, int size, bool reduced)
+    {
+        Profile.instance.Save(true);
+        var doc = (JsonObject)JsonNode.Parse(Profile.instance.Serialize())!;
+        doc["settings"] = JsonNode.Parse(settingsJson);
+        File.WriteAllText(dataDir + Profile.ENCRYPTED_FILE_NAME, Profile.EncryptData(doc.ToJsonString()));
+
+        Profile.instance.Reset();
+        Profile.instance.Load(true);
+        Assert.Equal((relaxed, size, reduced), (Profile.instance.settings.general.relaxedPlay, Profile.instance.settings.accessibility.interfaceSize, Profile.instance.settings.accessibility.reducedMotion));
+
+        var output = new StringWriter();
+        Assert.Equal(ProfileDump.EXIT_OK, ProfileDump.Run(dataDir, output));
+        JsonNode dumped = JsonNode.Parse(output.ToString())!["settings"]!;
+        Assert.Equal(relaxed, (bool)dumped["general"]!["relaxedPlay"]!);
+        Assert.Equal(size, (int)dumped["accessibility"]!["interfaceSize"]!);
+        Assert.Equal(reduced, (bool)dumped["accessibility"]!["reducedMotion"]!);
+    }
+
     [Fact]
     public void A_missing_or_unreadable_profile_is_reported_with_its_own_exit_code()
     {

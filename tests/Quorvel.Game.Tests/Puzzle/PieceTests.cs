@@ -58,32 +58,73 @@ public sealed class PieceTests : BoardFixture
     }
 
     [Theory]
-    [InlineData(96f)]
-    [InlineData(240f)]
-    public void A_tap_lifts_a_tray_piece_above_the_finger_and_sends_it_back(float dpi)
+    [InlineData(96f, true)]
+    [InlineData(240f, true)]
+    [InlineData(96f, false)]
+    public void A_tap_lifts_a_tray_piece_above_a_finger_or_under_the_mouse_where_it_was_taken_and_sends_it_back(float dpi, bool finger)
     {
         host.headless.displayDpi = dpi;
         LoadColumns();
         Piece piece = pieces[0];
-        Vector2 press = HeadlessHost.ScreenPointOf(piece.tiles[0].element);
+
+        // Pressed off the tile's centre, on its upper half.
+        Vector2 press = HeadlessHost.ScreenPointOf(piece.tiles[0].element) + new Vector2(3f, 6f);
+        Assert.True(piece.element.ScreenPointToLocal(press, out Vector2 grip));
         float worldX = piece.element.position.X;
 
-        host.PointerDown(press);
+        Press(press, finger);
         Assert.Equal(Piece.State.DRAGGING, piece.state);
         Assert.Same(draggingContainer, piece.element.parent);
-        Assert.Equal(worldX, piece.element.position.X, 3);
+        if (finger)
+        {
+            // The lowest tile's centre sits 2 rows × dpi / 420 screen pixels above the finger; the piece keeps its x.
+            Assert.Equal(worldX, piece.element.position.X, 3);
+            Vector3 lowest = piece.element.TransformPoint(new Vector3(piece.tiles[1].position, 0f));
+            Assert.Equal(press.Y + (dpi * 188.79353f / 420f), lowest.Y, 2);
+        }
+        else
+        {
+            // The point taken stays under the mouse as the piece grows to board size.
+            Vector3 held = piece.element.TransformPoint(new Vector3(grip, 0f));
+            Assert.Equal(press.X, held.X, 2);
+            Assert.Equal(press.Y, held.Y, 2);
+        }
 
-        // The lowest tile's centre sits 2 rows × dpi / 420 screen pixels above the pointer.
-        Vector3 lowest = piece.element.TransformPoint(new Vector3(piece.tiles[1].position, 0f));
-        Assert.Equal(press.Y + (dpi * 188.79353f / 420f), lowest.Y, 2);
-
-        host.PointerUp(press);
+        Release(press, finger);
         Assert.Equal(Piece.State.MOVING_TO_PALETTE, piece.state);
         Assert.True(piece.animating);
         host.Step(6);
         AssertBackInTray(piece);
         Assert.Equal(["dragged 0", "released 0"], m_events);
         Assert.False(piece.onBoard);
+    }
+
+    private void Press(Vector2 at, bool finger)
+    {
+        if (finger)
+        {
+            // Where the system puts its pointer for a finger too, so lifting the finger moves nothing.
+            host.headless.MoveMouse(at);
+            host.headless.SetTouch(at);
+            host.Step();
+        }
+        else
+        {
+            host.PointerDown(at);
+        }
+    }
+
+    private void Release(Vector2 at, bool finger)
+    {
+        if (finger)
+        {
+            host.headless.SetTouch(null);
+            host.Step();
+        }
+        else
+        {
+            host.PointerUp(at);
+        }
     }
 
     [Fact]

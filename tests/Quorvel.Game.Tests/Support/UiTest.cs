@@ -24,6 +24,7 @@ public abstract class UiTest : GameTest
         Popup.ClearEventHandlers();
         ToggleDropdown.ClearEventHandlers();
         StringManager.ClearEventHandlers();
+        Accessibility.ClearEventHandlers();
         StringManager.ResetForTests();
         SoundEffectManager.ResetForTests();
         MusicManager.ResetForTests();

@@ -92,6 +92,52 @@ public sealed class SettingsPopupTests : InterfaceTest
         Assert.Equal("settings", m_popups.currentPopupName);
     }
 
+    [Theory]
+    [InlineData("RelaxedButton", "relaxedPlay")]
+    [InlineData("ReducedMotionButton", "reducedMotion")]
+    public void The_relaxed_play_and_motion_switches_start_off_flip_save_report_and_show_their_state(string button, string option)
+    {
+        Func<bool> isOn = option == "relaxedPlay" ? () => settings.general.relaxedPlay : () => settings.accessibility.reducedMotion;
+
+        // Relaxed play shows its leaf when on; motion shows its waves while the interface moves (reduced motion off).
+        Func<bool> iconOn = option == "relaxedPlay" ? () => Child("RelaxedIconOn").activeSelf : () => !Child("MotionIconOn").activeSelf;
+        Open();
+        Assert.False(isOn());
+        Assert.False(iconOn());
+
+        Tap(button);
+        Assert.True(isOn());
+        Assert.True(iconOn());
+        Profile.instance.Reset();
+        Profile.instance.Load(true);
+        Assert.True(isOn());
+
+        Tap(button);
+        Assert.False(isOn());
+        Assert.Equal(2, m_saves);
+        Assert.Equal([$"{option}:on", $"{option}:off"], options);
+    }
+
+    [Fact]
+    public void The_interface_size_steps_through_its_sizes_and_shows_the_one_chosen()
+    {
+        Open();
+        Label text = Child("InterfaceSizeText").GetComponent<Label>()!;
+        Assert.Equal("Size 100%", text.text);
+        int changes = 0;
+        Accessibility.OnChanged += () => changes++;
+
+        Tap("InterfaceSizeButton");
+        Assert.Equal(125, settings.accessibility.interfaceSize);
+        Assert.Equal("Size 125%", text.text);
+        Tap("InterfaceSizeButton");
+        Tap("InterfaceSizeButton");
+        Assert.Equal(100, settings.accessibility.interfaceSize);
+        Assert.Equal(["interfaceSize:125", "interfaceSize:150", "interfaceSize:100"], options);
+        Assert.Equal(3, changes);
+        Assert.Equal(3, m_saves);
+    }
+
     [Fact]
     public void Music_and_effects_fall_silent_at_once_and_come_back_at_their_volume()
     {

@@ -64,6 +64,34 @@ public sealed class StartupFlowTests : UiTest
         Assert.Equal(2, Profile.instance.meta.sessions);
     }
 
+    [Fact]
+    public void The_consent_is_read_and_accepted_with_the_keyboard_alone()
+    {
+        var opened = new List<string>();
+        Application.services.openUrl = url =>
+        {
+            opened.Add(url);
+            return true;
+        };
+        SplashScreen splash = RunToSplash(host);
+        Assert.True(host.StepUntil(() => splash.state == SplashScreen.State.CONSENT_POPUP, 120));
+
+        // The two links are stops of their own, before the Accept button below them; focus starts on Accept.
+        host.TapKey(KeyCode.Tab);
+        Assert.Equal(SplashScreen.ACCEPT_BUTTON, ((Component)host.focus.focused!).element.name);
+        Assert.Equal(["ConsentText:0", "ConsentText:1", SplashScreen.ACCEPT_BUTTON + ":0"],
+            host.focus.GetFocusOrder(host.roots).Select(f => $"{((Component)f.target).element.name}:{f.stop}"));
+        host.TapKey(KeyCode.Tab);
+        host.TapKey(KeyCode.Return);
+        Assert.Equal([Config.instance.GetValue("general.termsAndConditionsURL", "")], opened);
+
+        host.TapKey(KeyCode.Tab);
+        host.TapKey(KeyCode.Tab);
+        host.TapKey(KeyCode.Space);
+        Assert.True(Profile.instance.player.consentGranted);
+        Assert.Equal(SplashScreen.State.FADING_OUT, splash.state);
+    }
+
     public static TheoryData<string, int, int> LanguagesAndWindows()
     {
         var cases = new TheoryData<string, int, int>();

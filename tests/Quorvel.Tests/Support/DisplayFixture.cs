@@ -4,11 +4,40 @@ using Quorvel.Engine;
 
 namespace Quorvel.Tests.Support;
 
-/// <summary>Everything that opens a window shares one display and runs one test at a time.</summary>
+/// <summary>
+/// Everything that opens a window, or touches the test process's own game state, shares one display and runs one
+/// test at a time.
+/// </summary>
 [CollectionDefinition(NAME)]
 public sealed class WindowCollection : ICollectionFixture<DisplayFixture>
 {
     public const string NAME = "Window";
+}
+
+/// <summary>
+/// The Windows build under Wine: only other processes, on a display of its own, so it runs beside the window
+/// collection instead of after it (a window without focus sleeps, so the two must not share a display).
+/// </summary>
+[CollectionDefinition(NAME)]
+public sealed class WineCollection : ICollectionFixture<PrivateDisplayFixture>
+{
+    public const string NAME = "Wine";
+}
+
+/// <summary>A private Xvfb where one can be started, else the display in DISPLAY.</summary>
+public sealed class PrivateDisplayFixture : IDisposable
+{
+    private readonly Lazy<VirtualDisplay> m_display = new(() => VirtualDisplay.FindOnPath("Xvfb") != null ? VirtualDisplay.StartXvfb() : VirtualDisplay.Open());
+
+    public string display => m_display.Value.display;
+
+    public void Dispose()
+    {
+        if (m_display.IsValueCreated)
+        {
+            m_display.Value.Dispose();
+        }
+    }
 }
 
 /// <summary>

@@ -17,6 +17,16 @@ public static class TestProfiles
 
     public static int Coins(string dataFolder) => Dump(dataFolder)["player"]!["coins"]!.GetValue<int>();
 
+    /// <summary>A new player who has accepted the consent and nothing more: the first level and its lesson come next.</summary>
+    public static void WriteConsentGiven(string dataFolder)
+    {
+        Application.services = new PlatformServices { persistentDataPath = dataFolder };
+        Config.instance.Load(Config.DEFAULT_PATH);
+        Profile.instance.Load(true);
+        Profile.instance.player.consentGranted = true;
+        Profile.instance.Save(true);
+    }
+
     /// <summary>A player who has accepted the consent and is past the first level's lesson (whose bottom bar hides the store button).</summary>
     public static void WritePlayerPastTheLesson(string dataFolder)
     {

@@ -28,6 +28,14 @@ public static class Icons
         ("Close", Close),
         ("Back", Back),
         ("Check", Check),
+        ("Peek", Peek),
+        ("Timer", Timer),
+        ("Relaxed", Relaxed),
+        ("RelaxedOff", (c, p, s) => Off(c, p, s, Relaxed)),
+        ("Motion", Motion),
+        ("MotionOff", (c, p, s) => Off(c, p, s, Motion)),
+        ("TextSize", TextSize),
+        ("Attention", Attention),
         ("Lock", Lock),
         ("Plus", Plus),
         ("Pictures", Pictures),
@@ -281,6 +289,98 @@ public static class Icons
         tick.LineTo(40, 68);
         tick.LineTo(74, 28);
         c.DrawPath(tick, p);
+    }
+
+    /// <summary>An open eye: the picture shown whole while it is held.</summary>
+    private static void Peek(SKCanvas c, SKPaint p, float s)
+    {
+        Line(p, 8f);
+        using (var lids = new SKPathBuilder())
+        {
+            lids.MoveTo(12, 48);
+            lids.QuadTo(48, 10, 84, 48);
+            lids.QuadTo(48, 86, 12, 48);
+            lids.Close();
+            c.DrawPath(lids, p);
+        }
+
+        Fill(p);
+        c.DrawCircle(48, 48, 13, p);
+    }
+
+    /// <summary>A stopwatch: the timer's warning says "hurry" by shape as well as by colour.</summary>
+    private static void Timer(SKCanvas c, SKPaint p, float s)
+    {
+        Line(p, 8f);
+        c.DrawCircle(48, 54, 30, p);
+        c.DrawLine(48, 54, 48, 36, p);
+        c.DrawLine(48, 54, 60, 62, p);
+        Fill(p);
+        c.DrawRoundRect(SKRect.Create(38, 8, 20, 10), 4, 4, p);
+        c.DrawRoundRect(SKRect.Create(44, 14, 8, 10), 2, 2, p);
+    }
+
+    /// <summary>A leaf: play without the clock.</summary>
+    private static void Relaxed(SKCanvas c, SKPaint p, float s)
+    {
+        Fill(p);
+        using (var leaf = new SKPathBuilder())
+        {
+            leaf.MoveTo(18, 78);
+            leaf.CubicTo(14, 38, 40, 16, 80, 14);
+            leaf.CubicTo(82, 54, 58, 80, 18, 78);
+            leaf.Close();
+            c.DrawPath(leaf, p);
+        }
+
+        // The vein is cut out, so the leaf reads as one even on a small button.
+        using SKPaint vein = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5f, StrokeCap = SKStrokeCap.Round, BlendMode = SKBlendMode.Clear };
+        c.DrawLine(26, 70, 66, 30, vein);
+    }
+
+    /// <summary>Three waves: things on the screen that move.</summary>
+    private static void Motion(SKCanvas c, SKPaint p, float s)
+    {
+        Line(p, 8f);
+        using var waves = new SKPathBuilder();
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 28 + (i * 20);
+            waves.MoveTo(14, y);
+            waves.CubicTo(30, y - 12, 38, y + 12, 54, y);
+            waves.CubicTo(66, y - 10, 74, y + 10, 82, y);
+        }
+
+        c.DrawPath(waves, p);
+    }
+
+    /// <summary>A small and a large letter: the size of text and controls.</summary>
+    private static void TextSize(SKCanvas c, SKPaint p, float s)
+    {
+        Line(p, 8f);
+        using var letters = new SKPathBuilder();
+        letters.MoveTo(10, 80);
+        letters.LineTo(28, 42);
+        letters.LineTo(46, 80);
+        letters.MoveTo(16, 68);
+        letters.LineTo(40, 68);
+        letters.MoveTo(44, 80);
+        letters.LineTo(64, 16);
+        letters.LineTo(86, 80);
+        letters.MoveTo(52, 58);
+        letters.LineTo(78, 58);
+        c.DrawPath(letters, p);
+    }
+
+    /// <summary>An exclamation mark in a ring: look here, told by shape rather than by a glow.</summary>
+    private static void Attention(SKCanvas c, SKPaint p, float s)
+    {
+        Line(p, 8f);
+        c.DrawCircle(48, 48, 36, p);
+        Line(p, 11f);
+        c.DrawLine(48, 28, 48, 52, p);
+        Fill(p);
+        c.DrawCircle(48, 68, 6.5f, p);
     }
 
     private static void Lock(SKCanvas c, SKPaint p, float s)

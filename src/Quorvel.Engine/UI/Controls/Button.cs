@@ -1,7 +1,7 @@
 namespace Quorvel.Engine;
 
 /// <summary>A control that raises <see cref="onClick"/> when clicked while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent onClick { get; } = new();
 
@@ -12,6 +12,8 @@ public sealed class Button : Selectable, IPointerClickHandler
             Press();
         }
     }
+
+    public void OnSubmit() => Press();
 
     /// <summary>Clicks the button from code (keys, tests); nothing happens while it is not interactable.</summary>
     public void Press()

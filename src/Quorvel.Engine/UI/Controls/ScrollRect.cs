@@ -58,6 +58,39 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void StopMovement() => m_velocity = Vector2.Zero;
 
+    /// <summary>Scrolls as little as it takes for a box (window pixels) to lie within the viewport, as far as the content allows.</summary>
+    public void ShowInView(Rect worldBox)
+    {
+        if (content == null)
+        {
+            return;
+        }
+
+        Element view = viewRect;
+        Vector3 a = view.InverseTransformPoint(new Vector3(worldBox.xMin, worldBox.yMin, 0f));
+        Vector3 b = view.InverseTransformPoint(new Vector3(worldBox.xMax, worldBox.yMax, 0f));
+        Rect box = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        Rect r = view.rect;
+        var shift = new Vector2(Into(box.xMin, box.xMax, r.xMin, r.xMax), Into(box.yMin, box.yMax, r.yMin, r.yMax));
+        m_velocity = Vector2.Zero;
+        Move(shift);
+    }
+
+    /// <summary>Whether a screen point lies inside the viewport, where the content shows.</summary>
+    public bool InView(Vector2 screenPoint) => viewRect.GetWorldBox().Contains(screenPoint);
+
+    // The shift that brings [min, max] inside [lo, hi]: its far side first, its near side winning when it is too large.
+    private static float Into(float min, float max, float lo, float hi)
+    {
+        if (max > hi)
+        {
+            float shift = hi - max;
+            return min + shift < lo ? lo - min : shift;
+        }
+
+        return min < lo ? lo - min : 0f;
+    }
+
     /// <summary>The content's box in the viewport's local space.</summary>
     public Rect GetContentBounds()
     {

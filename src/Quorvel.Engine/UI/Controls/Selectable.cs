@@ -3,8 +3,9 @@ namespace Quorvel.Engine;
 /// <summary>
 /// Base of controls the pointer works: an <see cref="interactable"/> flag that also honours the groups above,
 /// and a hover state that tints the <see cref="targetGraphic"/> while the pointer is over an interactable control.
+/// Every such control takes keyboard focus, so a screen gets keyboard navigation without code of its own.
 /// </summary>
-public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler
+public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IFocusable
 {
     /// <summary>The hover tint: a slight darkening, which keeps the white labels on the buttons readable.</summary>
     public static readonly Color32 HOVER_TINT = new(222, 222, 222, 255);
@@ -32,6 +33,29 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         {
             m_targetGraphic = value;
             RefreshHover();
+        }
+    }
+
+    /// <summary>The choice keyboard focus starts on when the control's screen or dialog comes up (a template setting).</summary>
+    public bool defaultFocus { get; set; }
+
+    bool IFocusable.isDefaultFocus => defaultFocus;
+
+    public virtual bool CanFocus(int stop) => IsInteractable();
+
+    /// <summary>The control's box on screen.</summary>
+    public virtual Rect GetFocusRect(int stop) => element.GetWorldBox();
+
+    /// <summary>Presses the control from the keyboard: its feedback components first, then the control.</summary>
+    public void Submit(int stop)
+    {
+        if (FocusNavigator.current is { } navigator)
+        {
+            navigator.SubmitElement(element);
+        }
+        else if (this is ISubmitHandler handler)
+        {
+            handler.OnSubmit();
         }
     }
 

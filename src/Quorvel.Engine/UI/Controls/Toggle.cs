@@ -4,7 +4,7 @@ namespace Quorvel.Engine;
 /// An on/off control: a click flips <see cref="isOn"/> and raises <see cref="onValueChanged"/>; the optional
 /// <see cref="graphic"/> element is shown while the toggle is on.
 /// </summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool m_isOn;
     private Element? m_graphic;
@@ -34,6 +34,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.button == PointerButton.Left && IsInteractable())
+        {
+            isOn = !isOn;
+        }
+    }
+
+    public void OnSubmit()
+    {
+        if (IsInteractable())
         {
             isOn = !isOn;
         }
