@@ -41,7 +41,7 @@ public static class CollectorApp
 
         WebApplication app = builder.Build();
         ILogger log = app.Logger;
-        var store = new EventStore(options.connectionString, options.clock) { warn = m => log.LogWarning("{Message}", m) };
+        var store = new EventStore(options.connectionString, options.clock, options.settings.syncToDisk) { warn = m => log.LogWarning("{Message}", m) };
         store.Initialize();
         CollectorSettings settings = options.settings;
         var dashboard = new DashboardAuth(settings.dashboardToken);

@@ -123,6 +123,15 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
             Console.WriteLine($"{database,-8} {clients,2} client{(clients == 1 ? " " : "s")}        {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms{stored}  {MachineLoad.Describe()}");
         }
 
+        if (database == "sqlite")
+        {
+            // The same 16 clients when every answer waits for its batch to be on the disk.
+            using var host = new CollectorHost(newDatabase(), folder, syncToDisk: true);
+            Load(host.address, 16, 2, paced: 0);
+            (double rate, double p50, double p99, _) = Ab(host.address, 16, seconds, folder) ?? Load(host.address, 16, seconds, paced: 0);
+            Console.WriteLine($"{database,-8} 16, syncToDisk    {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Describe()}");
+        }
+
         {
             using var host = new CollectorHost(newDatabase(), folder);
             Load(host.address, 16, 2, paced: 0);

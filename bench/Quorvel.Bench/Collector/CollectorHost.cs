@@ -14,8 +14,8 @@ internal sealed class CollectorHost : IDisposable
     private readonly Process m_process;
     private readonly StringBuilder m_output = new();
 
-    public CollectorHost(string connectionString, string folder)
-        : this(folder, address => [Path.Combine(AppContext.BaseDirectory, "Quorvel.Collector.dll"), "--url", address, "--db", connectionString, "--settings", Settings(folder)])
+    public CollectorHost(string connectionString, string folder, bool syncToDisk = false)
+        : this(folder, address => [Path.Combine(AppContext.BaseDirectory, "Quorvel.Collector.dll"), "--url", address, "--db", connectionString, "--settings", Settings(folder, syncToDisk)])
     {
     }
 
@@ -48,10 +48,10 @@ internal sealed class CollectorHost : IDisposable
         WaitUntilAnswering(address, m_process, () => m_output.ToString());
     }
 
-    private static string Settings(string folder)
+    private static string Settings(string folder, bool syncToDisk)
     {
         string settings = Path.Combine(folder, "collector.json");
-        File.WriteAllText(settings, $$"""{"dashboardToken":"{{TOKEN}}"}""");
+        File.WriteAllText(settings, $$"""{"dashboardToken":"{{TOKEN}}","syncToDisk":{{(syncToDisk ? "true" : "false")}}}""");
         return settings;
     }
 

@@ -62,15 +62,20 @@ public sealed partial class EventStore : IDisposable
     private long m_countedSinceVacuum;
     private bool m_stopping;
 
-    public EventStore(string connectionString, TimeProvider? clock = null)
+    /// <summary>
+    /// With <paramref name="syncToDisk"/>, a SQLite collector answers a batch once it is on the disk, and each commit
+    /// reaches the disk before the inbox lets go of its batches, so what was answered also survives a power cut.
+    /// Without it both are in the system's keeping, which survives the collector being killed.
+    /// </summary>
+    public EventStore(string connectionString, TimeProvider? clock = null, bool syncToDisk = false)
     {
         isPostgres = IsPostgres(connectionString);
-        m_dialect = isPostgres ? new PostgresDialect(connectionString) : new SqliteDialect(connectionString);
+        m_dialect = isPostgres ? new PostgresDialect(connectionString) : new SqliteDialect(connectionString, syncToDisk);
         m_clock = clock ?? TimeProvider.System;
         m_countState = new WriterState(m_shardBase);
         if (m_dialect is SqliteDialect { file: { } file })
         {
-            m_inbox = new Inbox(file + "-inbox");
+            m_inbox = new Inbox(file + "-inbox", syncToDisk: syncToDisk);
         }
     }
 
@@ -250,8 +255,23 @@ public sealed partial class EventStore : IDisposable
             _ = RunSlotAsync(slot);
         }
 
-        // Written to the inbox, the batch is as safe as a commit would make it; the writer stores it soon.
-        return m_inbox != null ? StoreOutcome.Stored : await done.Task;
+        if (m_inbox == null)
+        {
+            return await done.Task;
+        }
+
+        // In the inbox the batch is as safe as a commit would make it (on the disk too, when asked); the writer stores it soon.
+        try
+        {
+            await m_inbox.Synced(batch.inboxPart);
+            return StoreOutcome.Stored;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // Not answered as kept: the writer may still store it, and the game's next send is recognised by its ids.
+            warn($"A batch could not be flushed to {m_inbox.path}: {e.Message}");
+            return StoreOutcome.Unavailable;
+        }
     }
 
     /// <summary>

@@ -14,6 +14,9 @@ namespace Quorvel.Collector;
 /// Records go to one of two files ("collector.db-inbox" and "collector.db-inbox.1") until it passes a size, then to
 /// the other once that one is empty; a file is emptied when everything written to it is stored, so under a load that
 /// never pauses the inbox stays about as large as the queue of batches waiting to be stored.
+/// A record written is in the system's keeping: it survives the collector being killed, as a commit in SQLite's log
+/// does with the database's normal synchronisation. With <see cref="syncToDisk"/> an answer also waits until its
+/// record is on the disk, which survives a power cut; requests waiting at once share one flush.
 /// </summary>
 internal sealed class Inbox : IDisposable
 {
@@ -30,12 +33,20 @@ internal sealed class Inbox : IDisposable
     private int m_current;
     private bool m_disposed;
 
-    public Inbox(string path, long switchBytes = SWITCH_BYTES)
+    // The flush that requests written so far wait for; it is taken, and a new one begun, when a flush starts.
+    private TaskCompletionSource? m_nextFlush;
+    private bool m_flushing;
+
+    public Inbox(string path, long switchBytes = SWITCH_BYTES, bool syncToDisk = false)
     {
         m_path = path;
         m_parts = [new Part(path), new Part(path + ".1")];
         this.switchBytes = switchBytes;
+        this.syncToDisk = syncToDisk;
     }
+
+    /// <summary>Whether an answer waits until its record is on the disk, not only written to the system.</summary>
+    public bool syncToDisk { get; }
 
     public string path => m_path;
 
@@ -48,6 +59,7 @@ internal sealed class Inbox : IDisposable
         public Microsoft.Win32.SafeHandles.SafeFileHandle? file;
         public long end;
         public long pending;
+        public bool unflushed;
     }
 
     /// <summary>
@@ -177,6 +189,72 @@ internal sealed class Inbox : IDisposable
         }
 
         return index;
+    }
+
+    /// <summary>
+    /// Done when what was written to the file <paramref name="index"/> before this call is on the disk (at once
+    /// without <see cref="syncToDisk"/>). A flush covers every record written before it starts, so the requests
+    /// that come while one runs share the next.
+    /// </summary>
+    public Task Synced(int index)
+    {
+        if (!syncToDisk)
+        {
+            return Task.CompletedTask;
+        }
+
+        lock (m_lock)
+        {
+            m_parts[index].unflushed = true;
+            m_nextFlush ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Task flushed = m_nextFlush.Task;
+            if (!m_flushing)
+            {
+                m_flushing = true;
+                ThreadPool.UnsafeQueueUserWorkItem(_ => FlushWhileAsked(), null);
+            }
+
+            return flushed;
+        }
+    }
+
+    private void FlushWhileAsked()
+    {
+        while (true)
+        {
+            TaskCompletionSource flush;
+            List<Microsoft.Win32.SafeHandles.SafeFileHandle> files = [];
+            lock (m_lock)
+            {
+                if (m_nextFlush == null)
+                {
+                    m_flushing = false;
+                    return;
+                }
+
+                flush = m_nextFlush;
+                m_nextFlush = null;
+                foreach (Part part in m_parts)
+                {
+                    if (part.unflushed && part.file != null)
+                    {
+                        files.Add(part.file);
+                    }
+
+                    part.unflushed = false;
+                }
+            }
+
+            try
+            {
+                files.ForEach(RandomAccess.FlushToDisk);
+                flush.SetResult();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                flush.SetException(e);
+            }
+        }
     }
 
     /// <summary>Batches written to one file are stored; when all of that file's are, it starts again empty.</summary>

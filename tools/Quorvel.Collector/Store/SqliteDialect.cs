@@ -18,8 +18,12 @@ internal sealed class SqliteDialect : Dialect
     private Timer? m_checkpoints;
     private bool m_closed;
 
-    public SqliteDialect(string connectionString)
+    private readonly string m_synchronous;
+
+    public SqliteDialect(string connectionString, bool syncToDisk = false)
     {
+        // FULL: a commit is on the disk before it returns, so the inbox may let go of its batches.
+        m_synchronous = syncToDisk ? "FULL" : "NORMAL";
         var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
         m_connectionString = builder.ToString();
         file = builder.Mode == SqliteOpenMode.Memory || builder.DataSource is "" or ":memory:" ? null : Path.GetFullPath(builder.DataSource);
@@ -48,7 +52,7 @@ internal sealed class SqliteDialect : Dialect
         connection.Open();
         // An acknowledged batch stays stored when the collector is killed: the commit reaches the WAL file first.
         // No writer stops to copy the log into the file: a timer does, without blocking them.
-        Execute(connection, null, "PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
+        Execute(connection, null, $"PRAGMA busy_timeout=5000; PRAGMA synchronous={m_synchronous}; PRAGMA wal_autocheckpoint=0;");
         lock (m_checkpointLock)
         {
             if (!m_closed)
