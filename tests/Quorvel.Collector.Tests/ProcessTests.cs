@@ -7,8 +7,10 @@ using Quorvel.Collector;
 namespace Quorvel.Collector.Tests;
 
 /// <summary>The collector as its own process, started from the built program beside the tests and stopped with SIGKILL or at the end.</summary>
-internal sealed class CollectorProcess : IDisposable
+internal sealed partial class CollectorProcess : IDisposable
 {
+    private const int SIGTERM = 15;
+
     private readonly Process m_process;
     private readonly StringBuilder m_output = new();
 
@@ -76,6 +78,16 @@ internal sealed class CollectorProcess : IDisposable
         m_process.Kill();
         m_process.WaitForExit();
     }
+
+    /// <summary>SIGTERM: the collector stores what it answered and stops, so another reader sees all of it.</summary>
+    public void Stop()
+    {
+        Assert.Equal(0, SendSignal(m_process.Id, SIGTERM));
+        Assert.True(m_process.WaitForExit(60_000), "the collector did not stop: " + output);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
 
     public void Dispose()
     {
@@ -186,6 +198,9 @@ public sealed class ProcessTests : IDisposable
         {
             Assert.Equal(HttpStatusCode.OK, await Send(second.address, body));
         }
+
+        // Its answers came from the inbox: this reader, beside it, sees them once it has stored them all.
+        second.Stop();
 
         int all = sent.Sum(s => s.ids.Length);
         Assert.Equal(all, store.CountEvents());
