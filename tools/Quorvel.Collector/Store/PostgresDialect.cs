@@ -34,8 +34,8 @@ internal sealed class PostgresDialect : Dialect
 
     public override bool isPostgres => true;
 
-    // Round trips, not the server, bound one connection; a few of them keep the server busy.
-    public override int writers => 4;
+    // Round trips, not the server, bound one connection: while some wait for theirs, others hold the next batches.
+    public override int writers => 8;
 
     public override string orderColumn => "event_id";
 
