@@ -34,6 +34,7 @@ internal static class Program
         new PicturesBenchmark(),
         new CollectorIngestBenchmark(),
         new CollectorPageBenchmark(),
+        new HttpFloorServer(),
     ];
 
     private static int RunPuzzleLoad()

@@ -7,16 +7,18 @@ using Quorvel.Collector;
 namespace Quorvel.Collector.Tests;
 
 /// <summary>The collector as its own process, started from the built program beside the tests and stopped with SIGKILL or at the end.</summary>
-internal sealed class CollectorProcess : IDisposable
+internal sealed partial class CollectorProcess : IDisposable
 {
+    private const int SIGTERM = 15;
+
     private readonly Process m_process;
     private readonly StringBuilder m_output = new();
 
-    public CollectorProcess(string connectionString, string folder)
+    public CollectorProcess(string connectionString, string folder, bool syncToDisk = false)
     {
         port = RunningCollector.FreePort();
         string settings = Path.Combine(folder, "collector.json");
-        File.WriteAllText(settings, $$"""{"dashboardToken":"{{RunningCollector.TOKEN}}"}""");
+        File.WriteAllText(settings, $$"""{"dashboardToken":"{{RunningCollector.TOKEN}}","syncToDisk":{{(syncToDisk ? "true" : "false")}}}""");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
         foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quorvel.Collector.dll"), "--url", address, "--db", connectionString, "--settings", settings })
         {
@@ -77,6 +79,16 @@ internal sealed class CollectorProcess : IDisposable
         m_process.WaitForExit();
     }
 
+    /// <summary>SIGTERM: the collector stores what it answered and stops, so another reader sees all of it.</summary>
+    public void Stop()
+    {
+        Assert.Equal(0, SendSignal(m_process.Id, SIGTERM));
+        Assert.True(m_process.WaitForExit(60_000), "the collector did not stop: " + output);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
     public void Dispose()
     {
         if (!m_process.HasExited)
@@ -131,13 +143,16 @@ public sealed class ProcessTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task A_collector_killed_under_load_keeps_every_answered_event_once()
+    // Answered from the inbox once the system holds the record, or once it is on the disk: either survives a kill.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_collector_killed_under_load_keeps_every_answered_event_once(bool syncToDisk)
     {
         string connectionString = $"Data Source={Path.Combine(m_folder, "collector.db")}";
         var sent = new ConcurrentBag<(string body, Guid[] ids)>();
         var answered = new ConcurrentBag<Guid>();
-        using (CollectorProcess first = new CollectorProcess(connectionString, m_folder).Ready(m_http))
+        using (CollectorProcess first = new CollectorProcess(connectionString, m_folder, syncToDisk).Ready(m_http))
         {
             using var stop = new CancellationTokenSource();
             Task[] clients = Enumerable.Range(0, 8).Select(c => Task.Run(async () =>
@@ -171,7 +186,7 @@ public sealed class ProcessTests : IDisposable
         }
 
         Assert.True(answered.Count >= 1000, "the collector answered too little before the kill");
-        using CollectorProcess second = new CollectorProcess(connectionString, m_folder).Ready(m_http);
+        using CollectorProcess second = new CollectorProcess(connectionString, m_folder, syncToDisk).Ready(m_http);
         using var store = new EventStore(connectionString);
         Assert.Equal([["ok"]], store.Query("PRAGMA integrity_check"));
         var stored = store.Query("SELECT event_id FROM events").Select(r => Guid.Parse(r[0])).ToHashSet();
@@ -183,6 +198,9 @@ public sealed class ProcessTests : IDisposable
         {
             Assert.Equal(HttpStatusCode.OK, await Send(second.address, body));
         }
+
+        // Its answers came from the inbox: this reader, beside it, sees them once it has stored them all.
+        second.Stop();
 
         int all = sent.Sum(s => s.ids.Length);
         Assert.Equal(all, store.CountEvents());

@@ -22,7 +22,7 @@ public static class CollectorApp
     public const string COUNTRY_HEADER = "HTTPS-BRENMARK-AUTH";
     public const int MAX_BODY_BYTES = 1024 * 1024;
     private const int MAX_SMALL_BODY_BYTES = 16 * 1024;
-    private const string EMPTY_ANSWER = """{"gameParameters":[]}""";
+    internal const string EMPTY_ANSWER = """{"gameParameters":[]}""";
     private static readonly TimeSpan MAINTENANCE_INTERVAL = TimeSpan.FromHours(1);
 
     public static WebApplication Build(CollectorOptions options) => BuildWithStore(options).app;
@@ -30,7 +30,9 @@ public static class CollectorApp
     /// <summary>The collector and the store it writes through (tests and tools read what it wrote through the same store).</summary>
     public static (WebApplication app, EventStore store) BuildWithStore(CollectorOptions options)
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        // The collector reads no appsettings file, and watching its folder for one would wake a thread at every write of
+        // a database kept there.
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -39,7 +41,7 @@ public static class CollectorApp
 
         WebApplication app = builder.Build();
         ILogger log = app.Logger;
-        var store = new EventStore(options.connectionString, options.clock) { warn = m => log.LogWarning("{Message}", m) };
+        var store = new EventStore(options.connectionString, options.clock, options.settings.syncToDisk) { warn = m => log.LogWarning("{Message}", m) };
         store.Initialize();
         CollectorSettings settings = options.settings;
         var dashboard = new DashboardAuth(settings.dashboardToken);
@@ -292,7 +294,7 @@ public static class CollectorApp
     }
 
     /// <summary>The body of a request that carries the key, or the refusal: 401 without it, as for the body below.</summary>
-    private static async Task<(ReadOnlyMemory<byte>, IResult?)> ReadAuthorised(HttpContext context, string key, int cap) =>
+    internal static async Task<(ReadOnlyMemory<byte>, IResult?)> ReadAuthorised(HttpContext context, string key, int cap) =>
         HasKey(context, key) ? await ReadBody(context, cap) : (default, Refuse(StatusCodes.Status401Unauthorized, "missing or wrong key"));
 
     /// <summary>A small body that must be a JSON object, read strictly.</summary>

@@ -36,6 +36,12 @@ public sealed class CollectorSettings
     /// <summary>Days of events kept, counted back from today; 0 keeps every event. The page's counts are kept regardless.</summary>
     public int retentionDays { get; init; }
 
+    /// <summary>
+    /// SQLite: whether a batch is answered only once it is on the disk (surviving a power cut), not once the system
+    /// holds it (surviving the collector being killed). Off by default, as the database's own commits are.
+    /// </summary>
+    public bool syncToDisk { get; init; }
+
     /// <summary>Reads the file; a missing file gives the development defaults, a broken one is an error at start.</summary>
     public static CollectorSettings Load(string? path)
     {
@@ -59,6 +65,7 @@ public sealed class CollectorSettings
             countryToken = Text(root, "countryToken") ?? defaults.countryToken,
             dashboardToken = Text(root, "dashboardToken") ?? defaults.dashboardToken,
             retentionDays = Days(root, "retentionDays") ?? defaults.retentionDays,
+            syncToDisk = Flag(root, "syncToDisk") ?? defaults.syncToDisk,
         };
     }
 
@@ -68,6 +75,10 @@ public sealed class CollectorSettings
     private static int? Days(JsonObject root, string key) =>
         root[key] is JsonValue v && v.TryGetValue(out int days) && days is >= 0 and <= 100_000 ? days
         : root.ContainsKey(key) ? throw new InvalidDataException($"\"{key}\" must be a whole number of days, 0 or more") : null;
+
+    private static bool? Flag(JsonObject root, string key) =>
+        root[key] is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? v.GetValue<bool>()
+        : root.ContainsKey(key) ? throw new InvalidDataException($"\"{key}\" must be true or false") : null;
 
     private static string? Text(JsonObject root, string key) =>
         root[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>()

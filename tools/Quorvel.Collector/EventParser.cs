@@ -115,8 +115,9 @@ public static class EventParser
         Guid id;
         if (!e.TryGetProperty("eventUUID", out JsonElement given))
         {
-            // A build from before event ids: stored, though a re-send of it cannot be recognised.
-            id = Guid.CreateVersion7(new DateTimeOffset(timestamp));
+            // A build from before event ids: stored, though a re-send of it cannot be recognised. The id takes the
+            // time it arrives, as the game's own ids take the time they are made, so the index on ids grows at its end.
+            id = Guid.CreateVersion7();
         }
         else if (given.ValueKind != JsonValueKind.String || !Guid.TryParseExact(given.GetString(), "D", out id) || id == Guid.Empty)
         {

@@ -34,7 +34,17 @@ catch (Exception e) when (e is IOException or InvalidDataException or System.Tex
     return 2;
 }
 
-var app = CollectorApp.Build(new CollectorOptions(url, database, settings));
+Microsoft.AspNetCore.Builder.WebApplication app;
+try
+{
+    app = CollectorApp.Build(new CollectorOptions(url, database, settings));
+}
+catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
+{
+    Console.Error.WriteLine($"The collector cannot start: {e.Message}");
+    return 2;
+}
+
 Console.WriteLine($"Quorvel collector on {url} ({(EventStore.IsPostgres(database) ? "PostgreSQL" : "SQLite")})");
 await app.RunAsync();
 return 0;

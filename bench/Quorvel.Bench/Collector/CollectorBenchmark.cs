@@ -15,6 +15,8 @@ namespace Quorvel.Bench;
 /// The collector's write path against the database's own speed, measured side by side in one run: 2-event
 /// batches from 1, 16 and 64 clients over HTTP, against a plain insert of the same rows in one transaction
 /// (SQLite) and binary COPY (PostgreSQL), both into the same tables; then the latency at half the 16-client load.
+/// Beside them, what bounds the 16-client figure: the HTTP layer with nothing behind it (alone, with parsing, and
+/// with one PostgreSQL round trip before each answer) and PostgreSQL alone with the 32 events 16 clients keep in flight.
 /// </summary>
 internal sealed class CollectorIngestBenchmark : IBenchmark
 {
@@ -81,6 +83,27 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
         double perBatch = database == "sqlite" ? SqlitePerBatch(perBatchDatabase, rows) : CopyPerBatch(perBatchDatabase, rows, 16);
         Console.WriteLine($"{database,-8} per-batch anchor  {perBatch,9:N0} events/s   ({(database == "sqlite" ? "one transaction per 2-event batch" : "16 connections, one COPY and commit per 2-event batch")})  {MachineLoad.Describe()}");
 
+        // What no store behind the collector's HTTP layer can pass with the same 16 clients: that layer alone, with
+        // the parsing of each batch, and (PostgreSQL, which answers after its commit) with one round trip per batch.
+        var floors = new List<(string what, bool parse, string? roundTrip)> { ("HTTP layer alone", false, null), ("HTTP + parsing", true, null) };
+        if (database == "postgres")
+        {
+            floors.Add(("HTTP+parse+1 trip", true, newDatabase()));
+        }
+
+        foreach ((string what, bool parse, string? roundTrip) in floors)
+        {
+            using CollectorHost floor = HttpFloorHost.Start(folder, parse, roundTrip);
+            Load(floor.address, 16, 2, paced: 0);
+            (double rate, double p50, double p99, _) = Ab(floor.address, 16, seconds, folder) ?? Load(floor.address, 16, seconds, paced: 0);
+            Console.WriteLine($"{database,-8} {what,-18}{rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  (16 clients, nothing stored{(roundTrip != null ? "; SELECT 1 before each answer" : "")})  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Describe()}");
+        }
+
+        if (database == "postgres")
+        {
+            InFlightBound(newDatabase(), rows, anchorRate);
+        }
+
         double sixteen = 0;
         foreach (int clients in new[] { 1, 16, 64 })
         {
@@ -88,19 +111,31 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
             using var host = new CollectorHost(connectionString, folder);
             // A fresh process runs unoptimised code at first: a few seconds of the same load compile what matters.
             Load(host.address, clients, 2, paced: 0);
-            (double rate, double p50, double p99) = Ab(host.address, clients, seconds, folder) ?? Load(host.address, clients, seconds, paced: 0);
+            long before = StoredRows(connectionString);
+            (double rate, double p50, double p99, double time) = Ab(host.address, clients, seconds, folder) ?? Load(host.address, clients, seconds, paced: 0);
+            // SQLite answers from its inbox: what the writer kept up with is told apart from what was only answered.
+            string stored = database == "sqlite" && time > 0 ? $"  stored meanwhile {(StoredRows(connectionString) - before) / time,9:N0} events/s" : "";
             if (clients == 16)
             {
                 sixteen = rate;
             }
 
-            Console.WriteLine($"{database,-8} {clients,2} client{(clients == 1 ? " " : "s")}        {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Describe()}");
+            Console.WriteLine($"{database,-8} {clients,2} client{(clients == 1 ? " " : "s")}        {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms{stored}  {MachineLoad.Describe()}");
+        }
+
+        if (database == "sqlite")
+        {
+            // The same 16 clients when every answer waits for its batch to be on the disk.
+            using var host = new CollectorHost(newDatabase(), folder, syncToDisk: true);
+            Load(host.address, 16, 2, paced: 0);
+            (double rate, double p50, double p99, _) = Ab(host.address, 16, seconds, folder) ?? Load(host.address, 16, seconds, paced: 0);
+            Console.WriteLine($"{database,-8} 16, syncToDisk    {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Describe()}");
         }
 
         {
             using var host = new CollectorHost(newDatabase(), folder);
             Load(host.address, 16, 2, paced: 0);
-            (double rate, double p50, double p99) = Load(host.address, 16, seconds, paced: sixteen / 2);
+            (double rate, double p50, double p99, _) = Load(host.address, 16, seconds, paced: sixteen / 2);
             Console.WriteLine($"{database,-8} 16 at half load   {rate,9:N0} events/s  {rate / anchorRate,5:F2}× anchor  {rate / perBatch,5:F2}× per-batch  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  {MachineLoad.Describe()}");
         }
     }
@@ -109,7 +144,7 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
     /// Clients sending 2-event batches for the given time (after a second of warm-up), each on a kept-alive
     /// connection of its own, as light as a load tool; paced to a total rate when asked.
     /// </summary>
-    private static (double rate, double p50, double p99) Load(string address, int clients, double seconds, double paced)
+    private static (double rate, double p50, double p99, double time) Load(string address, int clients, double seconds, double paced)
     {
         var uri = new Uri(address);
         var stop = Stopwatch.StartNew();
@@ -154,14 +189,14 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
         })).ToArray();
         Task.WaitAll(tasks);
         double[] all = [.. latencies.SelectMany(l => l).Order()];
-        return (stored / seconds, all[all.Length / 2], all[(int)(all.Length * 0.99)]);
+        return (stored / seconds, all[all.Length / 2], all[(int)(all.Length * 0.99)], 0);
     }
 
     /// <summary>
     /// Where ApacheBench is installed (Debian's apache2-utils), the clients are its, as light as clients get: one
     /// body over and over, its events without ids, so the collector gives each a new one and every event is new.
     /// </summary>
-    private static (double rate, double p50, double p99)? Ab(string address, int clients, double seconds, string folder)
+    private static (double rate, double p50, double p99, double time)? Ab(string address, int clients, double seconds, string folder)
     {
         if (!File.Exists("/usr/bin/ab"))
         {
@@ -192,7 +227,65 @@ internal sealed class CollectorIngestBenchmark : IBenchmark
             Console.WriteLine($"         ({refused:N0} of {complete:N0} batches refused with 503 at {clients} clients: the writer fell behind)");
         }
 
-        return ((complete - refused) * 2 / time, Number(@"\s50%\s+(\d+)"), Number(@"\s99%\s+(\d+)"));
+        return ((complete - refused) * 2 / time, Number(@"\s50%\s+(\d+)"), Number(@"\s99%\s+(\d+)"), time);
+    }
+
+    /// <summary>
+    /// PostgreSQL answers a batch once it is committed, so 16 clients of 2-event batches keep at most 32 events in
+    /// flight, each one round trip at least. The database alone, no HTTP, with exactly that: the collector's own write
+    /// (events and their rows to count, one statement a commit) over 1 to 16 connections sharing the 32 events.
+    /// </summary>
+    private static void InFlightBound(string connectionString, List<CollectedEvent> rows, double anchorRate)
+    {
+        using (var store = new EventStore(connectionString))
+        {
+            store.Initialize();
+        }
+
+        var dialect = new PostgresDialect(connectionString);
+        dialect.PrepareDays(rows.Select(e => e.day).Distinct());
+        int slice = rows.Count / 5;
+        string best = "";
+        double bestRate = 0;
+        var all = new List<string>();
+        foreach ((int connections, int index) in new[] { 1, 2, 4, 8, 16 }.Select((c, i) => (c, i)))
+        {
+            int group = 32 / connections;
+            List<(CollectedEvent, string)> mine = rows.GetRange(index * slice, slice).Select(e => (e, "")).ToList();
+            var clock = Stopwatch.StartNew();
+            Parallel.For(0, connections, new ParallelOptions { MaxDegreeOfParallelism = connections }, c =>
+            {
+                using DbConnection connection = dialect.Open();
+                using WriterSession session = dialect.Session(connection);
+                for (int at = c * group; at + group <= mine.Count; at += connections * group)
+                {
+                    session.StoreInOneTripAsync(mine.GetRange(at, group)).GetAwaiter().GetResult();
+                }
+            });
+            double rate = mine.Count / clock.Elapsed.TotalSeconds;
+            all.Add($"{connections}×{group}: {rate:N0}");
+            if (rate > bestRate)
+            {
+                (bestRate, best) = (rate, $"{connections} connections × {group} events");
+            }
+        }
+
+        dialect.Dispose();
+        Console.WriteLine($"postgres DB, 32 in flight  {bestRate,9:N0} events/s  {bestRate / anchorRate,5:F2}× anchor  (the database alone, best of {string.Join(", ", all)}; {best})  {MachineLoad.Describe()}");
+    }
+
+    /// <summary>The events a SQLite database holds, read beside the collector that writes it (0 for PostgreSQL).</summary>
+    private static long StoredRows(string connectionString)
+    {
+        if (EventStore.IsPostgres(connectionString))
+        {
+            return 0;
+        }
+
+        using var connection = new SqliteConnection(connectionString + ";Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = new SqliteCommand("SELECT COALESCE(MAX(id), 0) FROM events", connection);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>HTTP/1.1 over one kept-alive socket: a request written whole, an answer read to its length.</summary>

@@ -95,6 +95,10 @@ internal sealed class Counters
 }
 
 /// <summary>A batch as it arrived: its events and the country the collector knows for its sender.</summary>
-public sealed record IncomingBatch(IReadOnlyList<CollectedEvent> events, string country);
+public sealed record IncomingBatch(IReadOnlyList<CollectedEvent> events, string country)
+{
+    /// <summary>Which of the inbox's files holds the batch until it is stored (SQLite), or -1.</summary>
+    internal int inboxPart { get; init; } = -1;
+}
 
 public sealed record LevelFunnelRow(int level, long started, long won, long lost);

@@ -66,6 +66,11 @@ internal abstract class Dialect : IDisposable
     {
     }
 
+    /// <summary>Upkeep of a writer's connection between two groups, outside any transaction.</summary>
+    public virtual void AfterGroup(DbConnection connection)
+    {
+    }
+
     /// <summary>Forgets what it knows of the schema's parts, after a write failed for a reason another collector may have caused.</summary>
     public virtual void Forget()
     {
@@ -118,7 +123,7 @@ internal abstract class WriterSession : IDisposable
     /// begins and commits its own transaction; false where the database is better written in a transaction of several
     /// statements (SQLite, which has no round trips).
     /// </summary>
-    public virtual bool StoreInOneTrip(IReadOnlyList<(CollectedEvent e, string country)> events) => false;
+    public virtual Task<bool> StoreInOneTripAsync(IReadOnlyList<(CollectedEvent e, string country)> events) => Task.FromResult(false);
 
     /// <summary>
     /// Takes up to <paramref name="limit"/> stored events not counted yet, oldest first, out of the queue of

@@ -18,15 +18,19 @@ public sealed record ExportRow(Guid id, string eventName, string userID, string 
 
 /// <summary>
 /// The collector's tables on SQLite (one file, WAL) or PostgreSQL: a connection string beginning with "Host="
-/// (or containing "Username=") chooses PostgreSQL, anything else is a SQLite data source. Batches are written by
-/// one writer thread that puts every batch waiting at that moment into one transaction, and the page's counters
-/// move in the same transaction as the events they count.
+/// (or containing "Username=") chooses PostgreSQL, anything else is a SQLite data source. On SQLite a batch is
+/// answered once it is in the inbox file, and one writer thread puts every batch waiting at that moment into one
+/// transaction; on PostgreSQL a request that finds one of a few connections free writes what waits and every batch
+/// is answered after its commit. The page's counters move in bulk shortly after the events they count.
 /// </summary>
 public sealed partial class EventStore : IDisposable
 {
     public const int SCHEMA_VERSION = 2;
     private const int MAX_GROUP_EVENTS = 5000;
-    private const int MAX_QUEUED_EVENTS = 100_000;
+    internal const int MAX_QUEUED_EVENTS = 20_000;
+    // Requests held for room beyond the queue, and for how long, before they are refused.
+    internal const int MAX_WAITING_EVENTS = 50_000;
+    private static readonly TimeSpan MAX_QUEUE_WAIT = TimeSpan.FromSeconds(2);
     private const int COUNT_EVENTS = 20_000;
     private const int MAX_COUNT_PER_TRANSACTION = 50_000;
     private static readonly TimeSpan COUNT_INTERVAL = TimeSpan.FromMilliseconds(250);
@@ -43,22 +47,35 @@ public sealed partial class EventStore : IDisposable
     private readonly System.Diagnostics.Stopwatch m_sinceCount = System.Diagnostics.Stopwatch.StartNew();
     private readonly int m_shardBase = Random.Shared.Next(16);
     private readonly Inbox? m_inbox;
+    // PostgreSQL's connections not writing now, and its counting, which runs on a timer beside them.
+    private Stack<WriterState>? m_freeSlots;
+    private Timer? m_counting;
+    private readonly WriterState m_countState;
     private int m_queuedEvents;
+    private int m_waitingEvents;
+    private readonly Queue<(int events, TaskCompletionSource<bool> granted)> m_waiters = new();
     private long m_submitted;
     private long m_finished;
     private long m_storedSinceCount;
     private int m_idleWriters;
+    private int m_liveWriters;
     private long m_countedSinceVacuum;
     private bool m_stopping;
 
-    public EventStore(string connectionString, TimeProvider? clock = null)
+    /// <summary>
+    /// With <paramref name="syncToDisk"/>, a SQLite collector answers a batch once it is on the disk, and each commit
+    /// reaches the disk before the inbox lets go of its batches, so what was answered also survives a power cut.
+    /// Without it both are in the system's keeping, which survives the collector being killed.
+    /// </summary>
+    public EventStore(string connectionString, TimeProvider? clock = null, bool syncToDisk = false)
     {
         isPostgres = IsPostgres(connectionString);
-        m_dialect = isPostgres ? new PostgresDialect(connectionString) : new SqliteDialect(connectionString);
+        m_dialect = isPostgres ? new PostgresDialect(connectionString) : new SqliteDialect(connectionString, syncToDisk);
         m_clock = clock ?? TimeProvider.System;
+        m_countState = new WriterState(m_shardBase);
         if (m_dialect is SqliteDialect { file: { } file })
         {
-            m_inbox = new Inbox(file + "-inbox");
+            m_inbox = new Inbox(file + "-inbox", syncToDisk: syncToDisk);
         }
     }
 
@@ -76,6 +93,8 @@ public sealed partial class EventStore : IDisposable
     /// <summary>Creates the tables, or upgrades the ones an earlier collector made, in one transaction.</summary>
     public void Initialize()
     {
+        // A second collector on the same SQLite file stops here, before it touches the database.
+        m_inbox?.Open();
         using (DbConnection connection = m_dialect.Open())
         using (m_dialect.LockSchema(connection))
         {
@@ -155,61 +174,185 @@ public sealed partial class EventStore : IDisposable
     }
 
     /// <summary>Stores a batch with the others waiting: all of it or none, and an event already stored is not stored again.</summary>
-    public Task<StoreOutcome> StoreAsync(IncomingBatch batch)
+    public async Task<StoreOutcome> StoreAsync(IncomingBatch batch)
     {
+        int events = batch.events.Count;
+        if (!await Reserve(events))
+        {
+            return StoreOutcome.Unavailable;
+        }
+
+        if (m_inbox != null)
+        {
+            // Outside the queue's lock: requests write their records at the same time, and the writer takes its groups meanwhile.
+            try
+            {
+                batch = batch with { inboxPart = m_inbox.Append(batch) };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                warn($"A batch could not be written to {m_inbox.path}: {e.Message}");
+                lock (m_queueLock)
+                {
+                    m_queuedEvents -= events;
+                    RoomMade();
+                }
+
+                return StoreOutcome.Unavailable;
+            }
+        }
+
         var done = new TaskCompletionSource<StoreOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+        WriterState? slot = null;
+        lock (m_queueLock)
+        {
+            if (m_stopping && m_inbox == null)
+            {
+                m_queuedEvents -= events;
+                RoomMade();
+                return StoreOutcome.Unavailable;
+            }
+
+            // Stopping, a batch already in the inbox is answered: the next start stores it if no writer does now.
+            m_queue.Add((batch, done));
+            m_submitted++;
+            if (isPostgres)
+            {
+                if (m_freeSlots == null)
+                {
+                    m_freeSlots = new Stack<WriterState>(Enumerable.Range(0, m_dialect.writers).Select(i => new WriterState((m_shardBase + i) % 16)));
+                    m_counting = new Timer(_ => CountUncounted(m_countState, force: true), null, COUNT_INTERVAL, COUNT_INTERVAL);
+                }
+
+                if (m_freeSlots.Count > 0 && !m_stopping)
+                {
+                    slot = m_freeSlots.Pop();
+                    m_liveWriters++;
+                }
+            }
+            else
+            {
+                if (m_writers.Count == 0 && !m_stopping)
+                {
+                    var state = new WriterState(m_shardBase);
+                    var thread = new Thread(() => WriteLoop(state)) { IsBackground = true, Name = "Collector writer" };
+                    m_writers.Add(thread);
+                    m_liveWriters++;
+                    thread.Start();
+                }
+
+                // A busy writer takes the batch with its next group; waking it costs a switch of threads per request.
+                if (m_idleWriters > 0)
+                {
+                    Monitor.Pulse(m_queueLock);
+                }
+            }
+        }
+
+        if (slot != null)
+        {
+            // The request that finds a connection free starts the write of what waits itself: no thread is woken for it.
+            _ = RunSlotAsync(slot);
+        }
+
+        if (m_inbox == null)
+        {
+            return await done.Task;
+        }
+
+        // In the inbox the batch is as safe as a commit would make it (on the disk too, when asked); the writer stores it soon.
+        try
+        {
+            await m_inbox.Synced(batch.inboxPart);
+            return StoreOutcome.Stored;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // Not answered as kept: the writer may still store it, and the game's next send is recognised by its ids.
+            warn($"A batch could not be flushed to {m_inbox.path}: {e.Message}");
+            return StoreOutcome.Unavailable;
+        }
+    }
+
+    /// <summary>
+    /// Makes room in the queue for a batch. A full queue holds the request a moment rather than refusing it, so a
+    /// burst is absorbed and a sender faster than the database is slowed to its pace; requests held get room in the
+    /// order they came. Past what may wait, or after the wait, the batch is refused (503): the game keeps it and
+    /// sends it again later.
+    /// </summary>
+    private async ValueTask<bool> Reserve(int events)
+    {
+        TaskCompletionSource<bool> granted;
         lock (m_queueLock)
         {
             if (m_stopping)
             {
-                done.SetResult(StoreOutcome.Unavailable);
-                return done.Task;
+                return false;
             }
 
-            // Past this the database is not keeping up: the game keeps the batch and sends it again later.
-            if (m_queuedEvents + batch.events.Count > MAX_QUEUED_EVENTS && m_queue.Count > 0)
+            if (m_waiters.Count == 0 && Fits(events))
             {
-                done.SetResult(StoreOutcome.Unavailable);
-                return done.Task;
+                m_queuedEvents += events;
+                return true;
             }
 
-            if (m_inbox != null)
+            if (m_waitingEvents + events > MAX_WAITING_EVENTS)
             {
-                try
-                {
-                    m_inbox.Append(batch);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    warn($"A batch could not be written to {m_inbox.path}: {e.Message}");
-                    done.SetResult(StoreOutcome.Unavailable);
-                    return done.Task;
-                }
+                return false;
             }
 
-            m_queue.Add((batch, done));
-            m_queuedEvents += batch.events.Count;
-            m_submitted++;
-            if (m_writers.Count == 0)
-            {
-                for (int i = 0; i < m_dialect.writers; i++)
-                {
-                    var state = new WriterState((m_shardBase + i) % 16);
-                    var thread = new Thread(() => WriteLoop(state)) { IsBackground = true, Name = "Collector writer " + i };
-                    m_writers.Add(thread);
-                    thread.Start();
-                }
-            }
-
-            // A busy writer takes the batch with its next group; waking one costs a switch of threads per request.
-            if (m_idleWriters > 0)
-            {
-                Monitor.PulseAll(m_queueLock);
-            }
+            granted = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            m_waiters.Enqueue((events, granted));
+            m_waitingEvents += events;
         }
 
-        // Written to the inbox, the batch is as safe as a commit would make it; the writer stores it soon.
-        return m_inbox != null ? Task.FromResult(StoreOutcome.Stored) : done.Task;
+        try
+        {
+            return await granted.Task.WaitAsync(MAX_QUEUE_WAIT);
+        }
+        catch (TimeoutException)
+        {
+            lock (m_queueLock)
+            {
+                // Room may have come just now; otherwise the place in the line is given up.
+                if (granted.TrySetResult(false))
+                {
+                    m_waitingEvents -= events;
+                    RoomMade();
+                }
+
+                return granted.Task.Result;
+            }
+        }
+    }
+
+    private bool Fits(int events) => m_queuedEvents == 0 || m_queuedEvents + events <= MAX_QUEUED_EVENTS;
+
+    /// <summary>Gives the room made to the requests held for it, first come first (the caller holds the queue's lock).</summary>
+    private void RoomMade()
+    {
+        while (m_waiters.TryPeek(out (int events, TaskCompletionSource<bool> granted) waiter))
+        {
+            if (waiter.granted.Task.IsCompleted)
+            {
+                m_waiters.Dequeue();
+            }
+            else if (m_stopping || Fits(waiter.events))
+            {
+                m_waiters.Dequeue();
+                m_waitingEvents -= waiter.events;
+                if (!m_stopping)
+                {
+                    m_queuedEvents += waiter.events;
+                }
+
+                waiter.granted.SetResult(!m_stopping);
+            }
+            else
+            {
+                break;
+            }
+        }
     }
 
     /// <summary>Stores the events at once (for tools and tests); throws when they could not be stored.</summary>
@@ -382,7 +525,7 @@ public sealed partial class EventStore : IDisposable
         lock (m_queueLock)
         {
             long submitted = m_submitted;
-            while (m_finished < submitted && m_writers.Count > 0)
+            while (m_finished < submitted && m_liveWriters > 0)
             {
                 Monitor.Wait(m_queueLock);
             }
@@ -396,10 +539,29 @@ public sealed partial class EventStore : IDisposable
         {
             m_stopping = true;
             writers = [.. m_writers];
+            RoomMade();
             Monitor.PulseAll(m_queueLock);
+            // Connections writing finish what is queued.
+            while (isPostgres && m_liveWriters > 0)
+            {
+                Monitor.Wait(m_queueLock);
+            }
         }
 
         writers.ForEach(w => w.Join());
+        if (m_counting != null)
+        {
+            using var stopped = new ManualResetEvent(false);
+            m_counting.Dispose(stopped);
+            stopped.WaitOne();
+            CountUncounted(m_countState, force: true, last: true);
+            m_countState.Drop();
+            foreach (WriterState slot in m_freeSlots!)
+            {
+                slot.Drop();
+            }
+        }
+
         m_inbox?.Dispose();
         m_dialect.Dispose();
     }
@@ -421,6 +583,7 @@ public sealed partial class EventStore : IDisposable
         }
     }
 
+    /// <summary>The SQLite writer: one thread, groups as large as what waits, counting between them.</summary>
     private void WriteLoop(WriterState state)
     {
         while (true)
@@ -444,17 +607,7 @@ public sealed partial class EventStore : IDisposable
                     break;
                 }
 
-                int take = 0;
-                int events = 0;
-                while (take < m_queue.Count && (take == 0 || events + m_queue[take].batch.events.Count <= MAX_GROUP_EVENTS))
-                {
-                    events += m_queue[take].batch.events.Count;
-                    take++;
-                }
-
-                group = m_queue.GetRange(0, take);
-                m_queue.RemoveRange(0, take);
-                m_queuedEvents -= events;
+                group = TakeLocked(MAX_GROUP_EVENTS);
             }
 
             if (group.Count > 0)
@@ -473,41 +626,135 @@ public sealed partial class EventStore : IDisposable
                     continue;
                 }
 
-                // Stopping while the database is away: the inbox keeps the accepted batches for the next start.
-                bool kept = outcome == StoreOutcome.Unavailable && m_inbox != null;
-                foreach ((IncomingBatch batch, TaskCompletionSource<StoreOutcome> done) in group)
-                {
-                    // One batch the database refuses must not cost the others theirs.
-                    StoreOutcome alone = outcome == StoreOutcome.Failed && group.Count > 1 ? RunGroup(state, [(batch, done)], extend: false) : outcome;
-                    if (alone == StoreOutcome.Failed && m_inbox != null)
-                    {
-                        warn($"An accepted batch of {batch.events.Count} events could not be stored and is dropped");
-                    }
-
-                    done.SetResult(alone);
-                }
-
-                if (!kept)
-                {
-                    m_inbox?.Applied(group.Count);
-                }
-                lock (m_queueLock)
-                {
-                    m_finished += group.Count;
-                    Monitor.PulseAll(m_queueLock);
-                }
+                FinishGroup(state, group, outcome);
             }
 
             CountUncounted(state, force: group.Count == 0);
         }
 
-        CountUncounted(state, force: true);
+        CountUncounted(state, force: true, last: true);
 
         state.Drop();
+        lock (m_queueLock)
+        {
+            m_liveWriters--;
+            Monitor.PulseAll(m_queueLock);
+        }
+    }
+
+    /// <summary>
+    /// A PostgreSQL connection at work for the waiting batches, one group after another until none waits. It begins
+    /// on the thread of the request that found it free and goes on wherever its round trips end.
+    /// </summary>
+    private async Task RunSlotAsync(WriterState state)
+    {
+        List<(IncomingBatch batch, TaskCompletionSource<StoreOutcome> done)> group = [];
+        try
+        {
+            while (true)
+            {
+                lock (m_queueLock)
+                {
+                    group = TakeLocked(MAX_GROUP_EVENTS);
+                    if (group.Count == 0)
+                    {
+                        m_freeSlots!.Push(state);
+                        m_liveWriters--;
+                        Monitor.PulseAll(m_queueLock);
+                        return;
+                    }
+                }
+
+                StoreOutcome outcome = await RunGroupAsync(state, group, extend: false);
+                await FinishGroupAsync(state, group, outcome);
+                group = [];
+            }
+        }
+        catch (Exception e)
+        {
+            // Nothing the database says ends up here; anything else must not leave a sender waiting or the connection lost.
+            warn($"Writing events failed unexpectedly: {e}");
+            foreach ((_, TaskCompletionSource<StoreOutcome> done) in group)
+            {
+                done.TrySetResult(StoreOutcome.Failed);
+            }
+
+            state.Drop();
+            bool more;
+            lock (m_queueLock)
+            {
+                m_finished += group.Count;
+                more = m_queue.Count > 0;
+                if (!more)
+                {
+                    m_freeSlots!.Push(state);
+                    m_liveWriters--;
+                }
+
+                Monitor.PulseAll(m_queueLock);
+            }
+
+            if (more)
+            {
+                // What waits is not left for the next request to find.
+                _ = RunSlotAsync(state);
+            }
+        }
+    }
+
+    /// <summary>Answers the batches of a group; a refused group is tried batch by batch, so one bad batch costs only its own.</summary>
+    private void FinishGroup(WriterState state, List<(IncomingBatch batch, TaskCompletionSource<StoreOutcome> done)> group, StoreOutcome outcome) =>
+        FinishGroupAsync(state, group, outcome).GetAwaiter().GetResult();
+
+    private async Task FinishGroupAsync(WriterState state, List<(IncomingBatch batch, TaskCompletionSource<StoreOutcome> done)> group, StoreOutcome outcome)
+    {
+        // Stopping while the database is away: the inbox keeps the accepted batches for the next start.
+        bool kept = outcome == StoreOutcome.Unavailable && m_inbox != null;
+        foreach ((IncomingBatch batch, TaskCompletionSource<StoreOutcome> done) in group)
+        {
+            StoreOutcome alone = outcome == StoreOutcome.Failed && group.Count > 1 ? await RunGroupAsync(state, [(batch, done)], extend: false) : outcome;
+            if (alone == StoreOutcome.Failed && m_inbox != null)
+            {
+                warn($"An accepted batch of {batch.events.Count} events could not be stored and is dropped");
+            }
+
+            done.SetResult(alone);
+        }
+
+        if (!kept && m_inbox != null)
+        {
+            foreach (IGrouping<int, int> part in group.Select(g => g.batch.inboxPart).Where(p => p >= 0).GroupBy(p => p))
+            {
+                m_inbox.Applied(part.Key, part.Count());
+            }
+        }
+
+        if (outcome == StoreOutcome.Stored && state.connection != null)
+        {
+            try
+            {
+                m_dialect.AfterGroup(state.connection);
+            }
+            catch (Exception e) when (e is DbException or IOException)
+            {
+                warn($"The database's log could not be copied into it now: {e.Message}");
+            }
+        }
+
+        lock (m_queueLock)
+        {
+            m_finished += group.Count;
+            Monitor.PulseAll(m_queueLock);
+        }
     }
 
     /// <summary>Stores a group, joined by what arrives meanwhile when <paramref name="extend"/>; the group lists every batch it took.</summary>
-    private StoreOutcome RunGroup(WriterState state, List<(IncomingBatch batch, TaskCompletionSource<StoreOutcome> done)> group, bool extend)
+    private StoreOutcome RunGroup(WriterState state, List<(IncomingBatch batch, TaskCompletionSource<StoreOutcome> done)> group, bool extend) =>
+        // SQLite's writes never wait on a socket: the work is done when this returns.
+        RunGroupAsync(state, group, extend).GetAwaiter().GetResult();
+
+    /// <summary>Stores a group as <see cref="RunGroup"/> does; PostgreSQL's round trip is awaited, holding no thread.</summary>
+    private async Task<StoreOutcome> RunGroupAsync(WriterState state, List<(IncomingBatch batch, TaskCompletionSource<StoreOutcome> done)> group, bool extend)
     {
         List<IncomingBatch> batches = group.Select(g => g.batch).ToList();
         for (int attempt = 0; ; attempt++)
@@ -518,7 +765,7 @@ public sealed partial class EventStore : IDisposable
                 state.connection ??= m_dialect.Open();
                 state.session ??= m_dialect.Session(state.connection);
                 var all = batches.SelectMany(b => b.events.Select(e => (e, b.country))).ToList();
-                if (state.session.StoreInOneTrip(all))
+                if (await state.session.StoreInOneTripAsync(all))
                 {
                     Interlocked.Add(ref m_storedSinceCount, all.Count);
                     state.unavailableWarned = false;
@@ -586,25 +833,46 @@ public sealed partial class EventStore : IDisposable
     {
         lock (m_queueLock)
         {
-            int take = 0;
-            int count = 0;
-            while (take < m_queue.Count && count + m_queue[take].batch.events.Count <= events)
-            {
-                count += m_queue[take].batch.events.Count;
-                take++;
-            }
-
-            List<(IncomingBatch, TaskCompletionSource<StoreOutcome>)> taken = m_queue.GetRange(0, take);
-            m_queue.RemoveRange(0, take);
-            m_queuedEvents -= count;
-            return taken;
+            return TakeLocked(events, atLeastOne: false);
         }
     }
 
-    /// <summary>Counts what the writers stored, every so often and in bulk: most counters move once for thousands of events.</summary>
-    private void CountUncounted(WriterState state, bool force)
+    /// <summary>Takes the batches at the head of the queue up to <paramref name="events"/> events in all, or the first however large (the caller holds the lock).</summary>
+    private List<(IncomingBatch batch, TaskCompletionSource<StoreOutcome> done)> TakeLocked(int events, bool atLeastOne = true)
     {
-        lock (m_countLock)
+        int take = 0;
+        int count = 0;
+        while (take < m_queue.Count && ((atLeastOne && take == 0) || count + m_queue[take].batch.events.Count <= events))
+        {
+            count += m_queue[take].batch.events.Count;
+            take++;
+        }
+
+        List<(IncomingBatch, TaskCompletionSource<StoreOutcome>)> taken = m_queue.GetRange(0, take);
+        m_queue.RemoveRange(0, take);
+        m_queuedEvents -= count;
+        if (take > 0)
+        {
+            RoomMade();
+        }
+
+        return taken;
+    }
+
+    /// <summary>Counts what the writers stored, every so often and in bulk: most counters move once for thousands of events.</summary>
+    private void CountUncounted(WriterState state, bool force, bool last = false)
+    {
+        // A writer that finds another counting goes back to storing: the counter takes what it left.
+        if (last)
+        {
+            Monitor.Enter(m_countLock);
+        }
+        else if (!Monitor.TryEnter(m_countLock))
+        {
+            return;
+        }
+
+        try
         {
             long waiting = Interlocked.Read(ref m_storedSinceCount);
             if (waiting == 0 || (!force && waiting < COUNT_EVENTS && m_sinceCount.Elapsed < COUNT_INTERVAL))
@@ -638,6 +906,10 @@ public sealed partial class EventStore : IDisposable
                 m_sinceCount.Restart();
                 warn($"Counting stored events failed for now: {e.Message}");
             }
+        }
+        finally
+        {
+            Monitor.Exit(m_countLock);
         }
     }
 

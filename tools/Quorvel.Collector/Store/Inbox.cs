@@ -6,50 +6,125 @@ using System.Text.Json;
 namespace Quorvel.Collector;
 
 /// <summary>
-/// The file beside a SQLite database where an accepted batch is written before it is answered, so the answer need
+/// The files beside a SQLite database where an accepted batch is written before it is answered, so the answer need
 /// not wait for a commit: the writer stores batches from memory in large transactions, and a collector killed in
 /// between finds the rest here at its next start (stored again harmlessly: events keep their ids). A record is a
 /// marker, its length, a checksum and the batch as JSON. Requests write their records side by side, each at a place
-/// of its own, so a kill can leave a half-written record before a whole one: reading skips to the next marker. The
-/// file is emptied whenever everything in it is stored.
+/// of its own, so a kill can leave a half-written record before a whole one: reading skips to the next marker.
+/// Records go to one of two files ("collector.db-inbox" and "collector.db-inbox.1") until it passes a size, then to
+/// the other once that one is empty; a file is emptied when everything written to it is stored, so under a load that
+/// never pauses the inbox stays about as large as the queue of batches waiting to be stored.
+/// A record written is in the system's keeping: it survives the collector being killed, as a commit in SQLite's log
+/// does with the database's normal synchronisation. With <see cref="syncToDisk"/> an answer also waits until its
+/// record is on the disk, which survives a power cut; requests waiting at once share one flush.
 /// </summary>
 internal sealed class Inbox : IDisposable
 {
     private const uint MARKER = 0x4C565251;
     private const int HEADER = 16;
+    // How a file locked by another process is refused: a sharing violation on Windows, a lock that would block (EWOULDBLOCK) on Linux.
+    private const int SHARING_VIOLATION = unchecked((int)0x80070020);
+    private const int WOULD_BLOCK = 11;
+    public const long SWITCH_BYTES = 32L * 1024 * 1024;
 
     private readonly string m_path;
     private readonly object m_lock = new();
-    private Microsoft.Win32.SafeHandles.SafeFileHandle? m_file;
-    private long m_end;
-    private long m_appended;
-    private long m_applied;
+    private readonly Part[] m_parts;
+    private int m_current;
+    private bool m_disposed;
 
-    public Inbox(string path)
+    // The flush that requests written so far wait for; it is taken, and a new one begun, when a flush starts.
+    private TaskCompletionSource? m_nextFlush;
+    private bool m_flushing;
+
+    public Inbox(string path, long switchBytes = SWITCH_BYTES, bool syncToDisk = false)
     {
         m_path = path;
+        m_parts = [new Part(path), new Part(path + ".1")];
+        this.switchBytes = switchBytes;
+        this.syncToDisk = syncToDisk;
     }
+
+    /// <summary>Whether an answer waits until its record is on the disk, not only written to the system.</summary>
+    public bool syncToDisk { get; }
 
     public string path => m_path;
 
-    /// <summary>The batches a previous run accepted; a record cut off by a kill is the end of the file.</summary>
+    private long switchBytes { get; }
+
+    /// <summary>One of the two files: where the next record goes, and how many written to it are not stored yet.</summary>
+    private sealed class Part(string path)
+    {
+        public readonly string path = path;
+        public Microsoft.Win32.SafeHandles.SafeFileHandle? file;
+        public long end;
+        public long pending;
+        public bool unflushed;
+    }
+
+    /// <summary>
+    /// Takes the inbox for this collector alone: a second collector on the same database would write its records
+    /// over this one's and empty the files under it, so it is refused at its start instead.
+    /// </summary>
+    public void Open()
+    {
+        lock (m_lock)
+        {
+            ObjectDisposedException.ThrowIf(m_disposed, this);
+            foreach (Part part in m_parts)
+            {
+                if (part.file != null)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    part.file = File.OpenHandle(part.path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                    part.end = RandomAccess.GetLength(part.file);
+                }
+                catch (IOException e) when (e.HResult is SHARING_VIOLATION or WOULD_BLOCK)
+                {
+                    throw new InvalidOperationException(
+                        $"another collector is using this SQLite database ({part.path} is locked); one collector serves one SQLite file, several can share PostgreSQL", e);
+                }
+            }
+        }
+    }
+
+    /// <summary>The batches a previous run accepted; a record cut off by a kill is left out.</summary>
     public List<IncomingBatch> Recover(Action<string> warn)
     {
+        Open();
         var batches = new List<IncomingBatch>();
-        if (!File.Exists(m_path))
+        lock (m_lock)
         {
-            return batches;
+            foreach (Part part in m_parts)
+            {
+                ReadAll(part, batches, warn);
+            }
         }
 
-        byte[] data = File.ReadAllBytes(m_path);
+        return batches;
+    }
+
+    private static void ReadAll(Part part, List<IncomingBatch> batches, Action<string> warn)
+    {
+        var data = new byte[RandomAccess.GetLength(part.file!)];
+        int filled = 0;
+        while (filled < data.Length && RandomAccess.Read(part.file!, data.AsSpan(filled), filled) is > 0 and var n)
+        {
+            filled += n;
+        }
+
         int at = 0;
         long skipped = 0;
-        while (at + HEADER <= data.Length)
+        while (at + HEADER <= filled)
         {
             uint marker = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at));
             int length = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(at + 4));
             ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(at + 8));
-            if (marker != MARKER || length <= 0 || at + HEADER + length > data.Length || Checksum(data.AsSpan(at + HEADER, length)) != sum)
+            if (marker != MARKER || length <= 0 || length > filled - at - HEADER || Checksum(data.AsSpan(at + HEADER, length)) != sum)
             {
                 at++;
                 skipped++;
@@ -64,17 +139,15 @@ internal sealed class Inbox : IDisposable
             at += HEADER + length;
         }
 
-        skipped += data.Length - at;
+        skipped += filled - at;
         if (skipped > 0)
         {
-            warn($"The inbox {m_path} holds {skipped} bytes of batches that were never answered; they are left out");
+            warn($"The inbox {part.path} holds {skipped} bytes of batches that were never answered; they are left out");
         }
-
-        return batches;
     }
 
-    /// <summary>Writes the batch through to the system; the answer may go once this returns.</summary>
-    public void Append(IncomingBatch batch)
+    /// <summary>Writes the batch through to the system; the answer may go once this returns. Returns the file it went to, for <see cref="Applied"/>.</summary>
+    public int Append(IncomingBatch batch)
     {
         byte[] payload = Write(batch);
         var record = new byte[HEADER + payload.Length];
@@ -82,37 +155,120 @@ internal sealed class Inbox : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(4), payload.Length);
         BinaryPrimitives.WriteUInt64LittleEndian(record.AsSpan(8), Checksum(payload));
         payload.CopyTo(record, HEADER);
+        Open();
         long at;
+        int index;
         Microsoft.Win32.SafeHandles.SafeFileHandle file;
         lock (m_lock)
         {
-            m_file ??= File.OpenHandle(m_path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
-            if (m_appended == 0)
+            Part current = m_parts[m_current];
+            Part other = m_parts[1 - m_current];
+            if (current.end >= switchBytes && other.pending == 0 && other.end == 0)
             {
-                m_end = RandomAccess.GetLength(m_file);
+                m_current = 1 - m_current;
+                current = other;
             }
 
-            file = m_file;
-            at = m_end;
-            m_end += record.Length;
-            m_appended++;
+            index = m_current;
+            file = current.file ?? throw new ObjectDisposedException(nameof(Inbox));
+            at = current.end;
+            current.end += record.Length;
+            current.pending++;
         }
 
         // Outside the lock: requests write their records at the same time, each at the place it was given.
-        RandomAccess.Write(file, record, at);
+        try
+        {
+            RandomAccess.Write(file, record, at);
+        }
+        catch
+        {
+            // Not answered, so not kept: the hole it leaves is skipped when the file is read.
+            Applied(index, 1);
+            throw;
+        }
+
+        return index;
     }
 
-    /// <summary>Some appended batches are stored; when all are, the file starts again empty.</summary>
-    public void Applied(long batches)
+    /// <summary>
+    /// Done when what was written to the file <paramref name="index"/> before this call is on the disk (at once
+    /// without <see cref="syncToDisk"/>). A flush covers every record written before it starts, so the requests
+    /// that come while one runs share the next.
+    /// </summary>
+    public Task Synced(int index)
+    {
+        if (!syncToDisk)
+        {
+            return Task.CompletedTask;
+        }
+
+        lock (m_lock)
+        {
+            m_parts[index].unflushed = true;
+            m_nextFlush ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Task flushed = m_nextFlush.Task;
+            if (!m_flushing)
+            {
+                m_flushing = true;
+                ThreadPool.UnsafeQueueUserWorkItem(_ => FlushWhileAsked(), null);
+            }
+
+            return flushed;
+        }
+    }
+
+    private void FlushWhileAsked()
+    {
+        while (true)
+        {
+            TaskCompletionSource flush;
+            List<Microsoft.Win32.SafeHandles.SafeFileHandle> files = [];
+            lock (m_lock)
+            {
+                if (m_nextFlush == null)
+                {
+                    m_flushing = false;
+                    return;
+                }
+
+                flush = m_nextFlush;
+                m_nextFlush = null;
+                foreach (Part part in m_parts)
+                {
+                    if (part.unflushed && part.file != null)
+                    {
+                        files.Add(part.file);
+                    }
+
+                    part.unflushed = false;
+                }
+            }
+
+            try
+            {
+                files.ForEach(RandomAccess.FlushToDisk);
+                flush.SetResult();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                flush.SetException(e);
+            }
+        }
+    }
+
+    /// <summary>Batches written to one file are stored; when all of that file's are, it starts again empty.</summary>
+    public void Applied(int index, long batches)
     {
         lock (m_lock)
         {
-            m_applied += batches;
-            if (m_applied >= m_appended && m_file != null)
+            Part part = m_parts[index];
+            part.pending -= batches;
+            if (part.pending <= 0 && part.file != null)
             {
-                RandomAccess.SetLength(m_file, 0);
-                m_applied = m_appended = 0;
-                m_end = 0;
+                RandomAccess.SetLength(part.file, 0);
+                part.pending = 0;
+                part.end = 0;
             }
         }
     }
@@ -120,16 +276,14 @@ internal sealed class Inbox : IDisposable
     /// <summary>Everything recovered at the start is stored.</summary>
     public void Clear()
     {
+        Open();
         lock (m_lock)
         {
-            if (m_file != null)
+            foreach (Part part in m_parts)
             {
-                RandomAccess.SetLength(m_file, 0);
-                m_end = 0;
-            }
-            else if (File.Exists(m_path))
-            {
-                File.WriteAllBytes(m_path, []);
+                RandomAccess.SetLength(part.file!, 0);
+                part.end = 0;
+                part.pending = 0;
             }
         }
     }
@@ -138,8 +292,12 @@ internal sealed class Inbox : IDisposable
     {
         lock (m_lock)
         {
-            m_file?.Dispose();
-            m_file = null;
+            m_disposed = true;
+            foreach (Part part in m_parts)
+            {
+                part.file?.Dispose();
+                part.file = null;
+            }
         }
     }
 

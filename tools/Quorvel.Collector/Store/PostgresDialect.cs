@@ -34,8 +34,8 @@ internal sealed class PostgresDialect : Dialect
 
     public override bool isPostgres => true;
 
-    // Round trips, not the server, bound one connection; a few of them keep the server busy.
-    public override int writers => 4;
+    // Round trips, not the server, bound one connection: while some wait for theirs, others hold the next batches.
+    public override int writers => 8;
 
     public override string orderColumn => "event_id";
 
@@ -262,13 +262,12 @@ internal sealed class PostgresDialect : Dialect
             return Convert.ToInt64(batch.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
 
-        public override bool StoreInOneTrip(IReadOnlyList<(CollectedEvent e, string country)> events)
+        public override async Task<bool> StoreInOneTripAsync(IReadOnlyList<(CollectedEvent e, string country)> events)
         {
             var seen = new HashSet<Guid>();
             List<(CollectedEvent e, string country)> unique = events.Where(x => seen.Add(x.e.id)).ToList();
-            using var batch = new NpgsqlBatch(connection);
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
-            var store = new NpgsqlBatchCommand("""
+            // One statement is one transaction: the events and their rows to count are committed together or not at all.
+            using var store = new NpgsqlCommand("""
                 WITH src AS (
                     SELECT * FROM unnest($1::uuid[], $2::text[], $3::text[], $4::text[], $5::timestamptz[], $6::date[], $7::integer[], $8::text[], $9::text[], $10::text[],
                         $11::text[], $12::text[], $13::text[])
@@ -280,7 +279,7 @@ internal sealed class PostgresDialect : Dialect
                 INSERT INTO uncounted (event_id, event_name, user_id, event_timestamp, user_level, client_version, country, level_kind, locale, coins)
                 SELECT s.event_id, s.event_name, s.user_id, s.event_timestamp, s.user_level, s.client_version, s.country, s.level_kind, s.locale, s.coins
                 FROM src s JOIN ins USING (event_id, event_day)
-                """);
+                """, connection);
             foreach (object array in new object[]
             {
                 unique.Select(x => x.e.id).ToArray(), unique.Select(x => x.e.eventName).ToArray(), unique.Select(x => x.e.userID).ToArray(),
@@ -293,9 +292,7 @@ internal sealed class PostgresDialect : Dialect
                 store.Parameters.Add(new NpgsqlParameter { Value = array });
             }
 
-            batch.BatchCommands.Add(store);
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
-            batch.ExecuteNonQuery();
+            await store.ExecuteNonQueryAsync();
             return true;
         }
 

@@ -13,16 +13,25 @@ internal sealed class SqliteDialect : Dialect
     private static readonly TimeSpan CHECKPOINT_INTERVAL = TimeSpan.FromSeconds(1);
 
     private readonly string m_connectionString;
+    private readonly string? m_wal;
     private readonly object m_checkpointLock = new();
     private Timer? m_checkpoints;
     private bool m_closed;
 
-    public SqliteDialect(string connectionString)
+    private readonly string m_synchronous;
+
+    public SqliteDialect(string connectionString, bool syncToDisk = false)
     {
+        // FULL: a commit is on the disk before it returns, so the inbox may let go of its batches.
+        m_synchronous = syncToDisk ? "FULL" : "NORMAL";
         var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
         m_connectionString = builder.ToString();
         file = builder.Mode == SqliteOpenMode.Memory || builder.DataSource is "" or ":memory:" ? null : Path.GetFullPath(builder.DataSource);
+        m_wal = file == null ? null : file + "-wal";
     }
+
+    /// <summary>The size of the log past which the writer copies it into the database and starts it anew.</summary>
+    public long maxWalBytes { get; init; } = 64L * 1024 * 1024;
 
     /// <summary>The database file, or null for a database in memory.</summary>
     public string? file { get; }
@@ -43,7 +52,7 @@ internal sealed class SqliteDialect : Dialect
         connection.Open();
         // An acknowledged batch stays stored when the collector is killed: the commit reaches the WAL file first.
         // No writer stops to copy the log into the file: a timer does, without blocking them.
-        Execute(connection, null, "PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
+        Execute(connection, null, $"PRAGMA busy_timeout=5000; PRAGMA synchronous={m_synchronous}; PRAGMA wal_autocheckpoint=0;");
         lock (m_checkpointLock)
         {
             if (!m_closed)
@@ -144,6 +153,19 @@ internal sealed class SqliteDialect : Dialect
 
         Checkpoint();
         SqliteConnection.ClearPool(new SqliteConnection(m_connectionString));
+    }
+
+    /// <summary>
+    /// The timer's checkpoints copy the log into the file beside a busy writer, but cannot start the log again while
+    /// that writer keeps adding to it: past a size the writer itself finishes the copy and starts the log anew, or
+    /// it would grow without end and every read would search it.
+    /// </summary>
+    public override void AfterGroup(DbConnection connection)
+    {
+        if (m_wal != null && new FileInfo(m_wal) is { Exists: true } log && log.Length >= maxWalBytes)
+        {
+            Execute(connection, null, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
     }
 
     private void Checkpoint()
