@@ -66,10 +66,17 @@ internal sealed class WindowBenchmark : IBenchmark
         {
             (string about, Element nudge) = tree == "level" ? BuildLevel(host, data) : BuildGrid(host.rootCanvas);
             Vector2 nudgeHome = nudge.anchoredPosition;
-            for (int i = 0; i < warmup; i++)
-            {
-                host.RunFrame();
-            }
+            Element everything = host.rootCanvas.children[0];
+            Vector2 everythingHome = everything.anchoredPosition;
+
+            // The warm-up runs the frames that are timed, so the code that draws them is compiled at its final
+            // tier before the first round: still frames would draw nothing and leave that to round one.
+            var unused = new FrameTimes("", 6 * warmup);
+            NudgedFrames(host, everything, everythingHome, warmup, unused, unused);
+            backend.partialRedraw = false;
+            NudgedFrames(host, nudge, nudgeHome, warmup, unused, unused);
+            backend.partialRedraw = true;
+            NudgedFrames(host, nudge, nudgeHome, warmup, unused, unused);
 
             // The list as the last warm-up frame drew it: the bare programs draw exactly these triangles.
             host.Render();
@@ -89,9 +96,7 @@ internal sealed class WindowBenchmark : IBenchmark
             var wholeRatios = new List<double>();
             var directRatios = new List<double>();
             var partialRatios = new List<double>();
-            Element everything = host.rootCanvas.children[0];
             (int wholeTriangles, int wholeBatches) = (0, 0);
-            Vector2 everythingHome = everything.anchoredPosition;
             long allocated = 0;
             long partialPixels = 0;
             int perRound = frames / rounds;

@@ -120,6 +120,9 @@ public sealed class PartialRedrawTests : IDisposable
             using var t = new TestScene(b);
             Scene scene = Build(t);
             t.host.RenderIfChanged();
+
+            // The window's very first frame goes straight into it; drawn again whole, the kept frame holds it.
+            b.Render(t.host.drawList);
             Apply(change, scene);
 
             b.CaptureNextFrame();
@@ -144,36 +147,58 @@ public sealed class PartialRedrawTests : IDisposable
     }
 
     [WindowFact]
-    public void A_large_change_a_new_size_and_a_new_scene_draw_the_whole_window()
+    public void Large_changes_and_a_new_scene_draw_the_whole_window_and_a_run_of_them_goes_straight_into_it()
     {
-        var kinds = m_display.window.Invoke(b =>
+        var frames = m_display.window.Invoke(b =>
         {
-            var seen = new List<RedrawKind>();
+            var seen = new List<(RedrawKind, bool)>();
+            void Frame(TestScene t)
+            {
+                t.host.RenderIfChanged();
+                seen.Add((b.lastRedraw, b.lastRedrawStraight));
+            }
+
             using (var t = new TestScene(b))
             {
                 Scene scene = Build(t);
-                t.host.RenderIfChanged();
-                seen.Add(b.lastRedraw);
+                Frame(t);
                 scene.back.color = Color.black;
-                t.host.RenderIfChanged();
-                seen.Add(b.lastRedraw);
+                Frame(t);
+                scene.back.color = Color.gray;
+                Frame(t);
                 scene.square.color = Color.green;
-                t.host.RenderIfChanged();
-                seen.Add(b.lastRedraw);
+                Frame(t);
+                scene.square.color = Color.blue;
+                Frame(t);
+                scene.back.color = Color.white;
+                Frame(t);
+                scene.square.color = Color.red;
+                Frame(t);
             }
 
             // Another host's first frame knows nothing of what the window holds.
             using (var t = new TestScene(b))
             {
                 Build(t);
-                t.host.RenderIfChanged();
-                seen.Add(b.lastRedraw);
+                Frame(t);
             }
 
             return seen;
         });
 
-        Assert.Equal([RedrawKind.Full, RedrawKind.Full, RedrawKind.Partial, RedrawKind.Full], kinds);
+        // The window's very first frame goes straight into it, any other first frame into the kept frame.
+        Assert.Equal(RedrawKind.Full, frames[0].Item1);
+        Assert.Equal(
+            [
+                (RedrawKind.Full, true), // large changes right after a whole frame go straight into the window
+                (RedrawKind.Full, true),
+                (RedrawKind.Full, false), // so the small change after them redraws the kept frame whole
+                (RedrawKind.Partial, false),
+                (RedrawKind.Full, false), // a large change after one drawn in part keeps the kept frame current
+                (RedrawKind.Partial, false),
+                (RedrawKind.Full, false), // another host's first frame
+            ],
+            frames.Skip(1));
     }
 
     [WindowFact]

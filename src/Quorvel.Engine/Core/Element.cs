@@ -33,6 +33,7 @@ public sealed class Element
     private Vector3 m_localPosition;
     private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     private Matrix4x4 m_worldToLocal = Matrix4x4.Identity;
+    private bool m_inverseDirty = true;
     private Vector3 m_lossyScale = Vector3.One;
 
     public Element(string name = "Element")
@@ -300,6 +301,11 @@ public sealed class Element
     // ---- components -------------------------------------------------------------------------------------
 
     public IReadOnlyList<Component> components => m_components;
+
+    // The lists themselves, for walks over the whole tree every frame: no interface call per entry.
+    internal List<Component> componentList => m_components;
+
+    internal List<Element> childList => m_children;
 
     public T AddComponent<T>()
         where T : Component, new() => (T)AddComponent(typeof(T));
@@ -658,6 +664,18 @@ public sealed class Element
         get
         {
             Refresh();
+            if (m_inverseDirty)
+            {
+                // Only hit tests and conversions ask for it, so a frame that moves the tree does not invert
+                // every element's matrix.
+                if (!Matrix4x4.Invert(m_localToWorld, out m_worldToLocal))
+                {
+                    m_worldToLocal = new Matrix4x4(float.NaN, 0, 0, 0, 0, float.NaN, 0, 0, 0, 0, float.NaN, 0, 0, 0, 0, 1);
+                }
+
+                m_inverseDirty = false;
+            }
+
             return m_worldToLocal;
         }
     }
@@ -784,7 +802,10 @@ public sealed class Element
         Vector2 reference = AnchorReference();
         m_localPosition = new Vector3(reference.X + m_anchoredPosition.X, reference.Y + m_anchoredPosition.Y, m_z);
 
-        Matrix4x4 local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+        // Most elements are neither scaled nor turned: their matrix is the translation, the same to the bit.
+        Matrix4x4 local = m_localScale == Vector3.One && m_localRotation.IsIdentity
+            ? Matrix4x4.CreateTranslation(m_localPosition)
+            : Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
         if (m_parent != null)
         {
             m_localToWorld = local * m_parent.localToWorldMatrix;
@@ -797,11 +818,7 @@ public sealed class Element
             m_lossyScale = m_localScale;
         }
 
-        if (!Matrix4x4.Invert(m_localToWorld, out m_worldToLocal))
-        {
-            m_worldToLocal = new Matrix4x4(float.NaN, 0, 0, 0, 0, float.NaN, 0, 0, 0, 0, float.NaN, 0, 0, 0, 0, 1);
-        }
-
+        m_inverseDirty = true;
         m_dirty = false;
     }
 

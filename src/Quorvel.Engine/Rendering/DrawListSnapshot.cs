@@ -58,8 +58,9 @@ public sealed class DrawListSnapshot
             }
         }
 
-        return list.indices.SequenceEqual(m_indices.AsSpan(0, m_indexCount))
-            && MemoryMarshal.AsBytes(list.vertices).SequenceEqual(MemoryMarshal.AsBytes(m_vertices.AsSpan(0, m_vertexCount)));
+        // Vertices first: a frame that moved something differs there, usually early.
+        return MemoryMarshal.AsBytes(list.vertices).SequenceEqual(MemoryMarshal.AsBytes(m_vertices.AsSpan(0, m_vertexCount)))
+            && list.indices.SequenceEqual(m_indices.AsSpan(0, m_indexCount));
     }
 
     /// <summary>
@@ -170,9 +171,20 @@ public sealed class DrawListSnapshot
             }
         }
 
+        if (!MemoryMarshal.AsBytes(m_vertices.AsSpan(old.vertexStart, old.vertexCount))
+            .SequenceEqual(MemoryMarshal.AsBytes(list.vertices.Slice(item.vertexStart, item.vertexCount))))
+        {
+            return false;
+        }
+
         ReadOnlySpan<int> a = m_indices.AsSpan(old.indexStart, old.indexCount);
         ReadOnlySpan<int> b = list.indices.Slice(item.indexStart, item.indexCount);
         int shift = item.vertexStart - old.vertexStart;
+        if (shift == 0)
+        {
+            return a.SequenceEqual(b);
+        }
+
         for (int k = 0; k < a.Length; k++)
         {
             if (a[k] + shift != b[k])
@@ -181,8 +193,7 @@ public sealed class DrawListSnapshot
             }
         }
 
-        return MemoryMarshal.AsBytes(m_vertices.AsSpan(old.vertexStart, old.vertexCount))
-            .SequenceEqual(MemoryMarshal.AsBytes(list.vertices.Slice(item.vertexStart, item.vertexCount)));
+        return true;
     }
 
     private static bool SameKey(in DrawBatch b, in BatchKey k) =>
@@ -199,12 +210,9 @@ public sealed class DrawListSnapshot
         m_indexCount = list.indexCount;
         m_batchCount = list.batchCount;
         m_itemCount = list.itemCount;
-        Ensure(ref m_vertices, m_vertexCount);
-        Ensure(ref m_indices, m_indexCount);
+        list.Lend(ref m_vertices, ref m_indices);
         Ensure(ref m_batches, m_batchCount);
         Ensure(ref m_items, m_itemCount);
-        list.vertices.CopyTo(m_vertices);
-        list.indices.CopyTo(m_indices);
         list.items.CopyTo(m_items);
         ReadOnlySpan<DrawBatch> batches = list.batches;
         for (int i = 0; i < batches.Length; i++)

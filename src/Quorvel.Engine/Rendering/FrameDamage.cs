@@ -48,7 +48,7 @@ public sealed class FrameDamage
     private int m_width;
     private int m_height;
 
-    /// <summary>Everything must be drawn: the first frame, a new size or clear colour, a forgotten frame.</summary>
+    /// <summary>Everything must be drawn: the first frame, a new size or clear colour, a forgotten frame, or regions that cover the window.</summary>
     public bool full { get; private set; }
 
     public ReadOnlySpan<PixelRect> rects => m_rects.AsSpan(0, m_count);
@@ -132,6 +132,13 @@ public sealed class FrameDamage
                     break;
                 }
             }
+        }
+
+        if (rect.x <= 0 && rect.y <= 0 && rect.xMax >= m_width && rect.yMax >= m_height)
+        {
+            // Nothing added later can make it more: callers stop looking.
+            SetFull();
+            return;
         }
 
         m_rects[m_count++] = rect;

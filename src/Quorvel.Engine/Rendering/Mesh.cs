@@ -168,6 +168,8 @@ public sealed class DrawList
     private int[] m_indices = new int[8192];
     private DrawBatch[] m_batches = new DrawBatch[256];
     private DrawItem[] m_items = new DrawItem[256];
+    private UIVertex[]? m_spareVertices;
+    private int[]? m_spareIndices;
 
     public int vertexCount { get; private set; }
 
@@ -194,38 +196,70 @@ public sealed class DrawList
 
     public void Clear()
     {
+        if (m_spareVertices != null)
+        {
+            (m_vertices, m_indices) = (m_spareVertices, m_spareIndices!);
+            (m_spareVertices, m_spareIndices) = (null, null);
+        }
+
         vertexCount = 0;
         indexCount = 0;
         batchCount = 0;
         itemCount = 0;
     }
 
+    /// <summary>
+    /// Gives the filled vertex and index arrays to whoever keeps the frame (the host's copy of the last drawn
+    /// one) in exchange for theirs, which the list fills from its next <see cref="Clear"/> on: keeping a frame
+    /// copies nothing. Until then both read the same arrays.
+    /// </summary>
+    internal void Lend(ref UIVertex[] vertices, ref int[] indices)
+    {
+        if (ReferenceEquals(vertices, m_vertices))
+        {
+            return;
+        }
+
+        (m_spareVertices, m_spareIndices) = (vertices, indices);
+        (vertices, indices) = (m_vertices, m_indices);
+    }
+
     internal void Append(MeshBuilder mesh, in Matrix4x4 toWorld, Color32 tint, float alpha, Texture2D defaultTexture, Material material, Rect scissor, Element source)
     {
         int baseVertex = vertexCount;
         ReadOnlySpan<UIVertex> src = mesh.vertices;
-        EnsureVertices(vertexCount + src.Length);
+        EnsureVertices(baseVertex + src.Length);
+        Span<UIVertex> dst = m_vertices.AsSpan(baseVertex, src.Length);
         bool plainTint = tint.r == 255 && tint.g == 255 && tint.b == 255 && tint.a == 255 && alpha >= 1f;
         float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+
+        // Every vertex of every graphic passes here each drawn frame: plain comparisons for the bounds (a NaN
+        // corner is left out rather than spoiling them), and the tint only where there is one.
         for (int i = 0; i < src.Length; i++)
         {
-            UIVertex v = src[i];
-            v.position = Vector3.Transform(v.position, toWorld);
-            x0 = MathF.Min(x0, v.position.X);
-            y0 = MathF.Min(y0, v.position.Y);
-            x1 = MathF.Max(x1, v.position.X);
-            y1 = MathF.Max(y1, v.position.Y);
-            if (!plainTint)
-            {
-                v.color = new Color32(
-                    (byte)((v.color.r * tint.r) / 255),
-                    (byte)((v.color.g * tint.g) / 255),
-                    (byte)((v.color.b * tint.b) / 255),
-                    (byte)MathF.Round(v.color.a * tint.a / 255f * alpha));
-            }
-
-            m_vertices[vertexCount++] = v;
+            ref readonly UIVertex v = ref src[i];
+            Vector3 p = Vector3.Transform(v.position, toWorld);
+            x0 = p.X < x0 ? p.X : x0;
+            x1 = p.X > x1 ? p.X : x1;
+            y0 = p.Y < y0 ? p.Y : y0;
+            y1 = p.Y > y1 ? p.Y : y1;
+            dst[i] = new UIVertex(p, v.color, v.uv0);
         }
+
+        if (!plainTint)
+        {
+            for (int i = 0; i < dst.Length; i++)
+            {
+                Color32 c = dst[i].color;
+                dst[i].color = new Color32(
+                    (byte)((c.r * tint.r) / 255),
+                    (byte)((c.g * tint.g) / 255),
+                    (byte)((c.b * tint.b) / 255),
+                    (byte)MathF.Round(c.a * tint.a / 255f * alpha));
+            }
+        }
+
+        vertexCount = baseVertex + src.Length;
 
         int itemIndexStart = indexCount;
         int itemBatchStart = -1;
@@ -244,12 +278,8 @@ public sealed class DrawList
             }
 
             EnsureIndices(indexCount + sub.indexCount);
-            ReadOnlySpan<int> idx = mesh.indices.Slice(sub.indexStart, sub.indexCount);
-            for (int i = 0; i < idx.Length; i++)
-            {
-                m_indices[indexCount++] = idx[i] + baseVertex;
-            }
-
+            Offset(mesh.indices.Slice(sub.indexStart, sub.indexCount), baseVertex, m_indices.AsSpan(indexCount, sub.indexCount));
+            indexCount += sub.indexCount;
             batch.indexCount += sub.indexCount;
         }
 
@@ -281,6 +311,25 @@ public sealed class DrawList
             batchEnd = batchCount,
             bounds = bounds,
         };
+    }
+
+    /// <summary>Copies indices shifted by a graphic's first vertex.</summary>
+    private static void Offset(ReadOnlySpan<int> from, int shift, Span<int> to)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && from.Length >= Vector<int>.Count)
+        {
+            var by = new Vector<int>(shift);
+            for (; i <= from.Length - Vector<int>.Count; i += Vector<int>.Count)
+            {
+                (new Vector<int>(from[i..]) + by).CopyTo(to[i..]);
+            }
+        }
+
+        for (; i < from.Length; i++)
+        {
+            to[i] = from[i] + shift;
+        }
     }
 
     private ref DrawBatch StartBatch(Texture2D texture, Material material, Rect scissor, Element source)

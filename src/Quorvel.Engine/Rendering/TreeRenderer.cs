@@ -17,7 +17,7 @@ public sealed class TreeRenderer
             return;
         }
 
-        IReadOnlyList<Component> components = element.components;
+        List<Component> components = element.componentList;
         bool masks = false;
         for (int i = 0; i < components.Count; i++)
         {
@@ -58,7 +58,7 @@ public sealed class TreeRenderer
             scissor = scissor.width < 0f ? own : Rect.Intersect(scissor, own);
         }
 
-        IReadOnlyList<Element> children = element.children;
+        List<Element> children = element.childList;
         for (int i = 0; i < children.Count; i++)
         {
             Walk(children[i], alpha, scissor, list);

@@ -186,28 +186,33 @@ public sealed class EventSystem
             return;
         }
 
-        IReadOnlyList<Component> components = element.components;
+        // Walked every frame over the whole tree: the lists themselves, not their read-only views.
+        List<Component> components = element.componentList;
+        bool graphics = false;
         for (int i = 0; i < components.Count; i++)
         {
-            Component c = components[i];
-            if (c is CanvasGroup group && group.isActiveAndEnabled)
+            switch (components[i])
             {
-                if (group.ignoreParentGroups)
-                {
-                    blocking = group.blocksRaycasts;
-                }
-                else if (!group.blocksRaycasts)
-                {
-                    blocking = false;
-                }
-            }
-            else if (c is Canvas canvas && !canvas.enabled)
-            {
-                return;
+                case CanvasGroup group when group.isActiveAndEnabled:
+                    if (group.ignoreParentGroups)
+                    {
+                        blocking = group.blocksRaycasts;
+                    }
+                    else if (!group.blocksRaycasts)
+                    {
+                        blocking = false;
+                    }
+
+                    break;
+                case Canvas canvas when !canvas.enabled:
+                    return;
+                case Graphic:
+                    graphics = true;
+                    break;
             }
         }
 
-        if (blocking)
+        if (blocking && graphics)
         {
             for (int i = 0; i < components.Count; i++)
             {
@@ -218,7 +223,7 @@ public sealed class EventSystem
             }
         }
 
-        IReadOnlyList<Element> children = element.children;
+        List<Element> children = element.childList;
         for (int i = 0; i < children.Count; i++)
         {
             Collect(children[i], blocking);

@@ -41,6 +41,9 @@ internal sealed partial class KeptFrame
     // The list whose picture the target holds: a frame of another list (another host) is drawn whole.
     private DrawList? m_list;
 
+    // The list whose last frame was drawn whole, while no frame has been drawn in part since.
+    private DrawList? m_wholeRun;
+
     public RedrawKind lastKind
     {
         get => m_lastKind;
@@ -71,6 +74,19 @@ internal sealed partial class KeptFrame
 
     private RedrawKind m_lastKind;
     private long m_lastPixels;
+
+    /// <summary>Whether the last frame went straight into the window rather than through the target.</summary>
+    public bool lastStraight { get; private set; }
+
+    /// <summary>
+    /// Whether a frame goes through the target. One that redraws most of the window right after another frame
+    /// of the same list was drawn whole goes straight into the window: in a fade or a slide every frame does,
+    /// and the copy would add a good part of each. The first of them goes through the target, so a lone large
+    /// change leaves it current for the small ones after it; after a run, the next frame that changes in part
+    /// redraws the target whole once. A whole redraw asked for without damage always goes through the target.
+    /// </summary>
+    public bool Keeps(DrawList list, FrameDamage? damage) =>
+        damage == null || !ReferenceEquals(list, m_wholeRun) || !Large(damage, list.width, list.height);
 
     /// <summary>Binds nothing yet; makes or resizes the target. False when frames go straight to the window.</summary>
     public bool Begin(int width, int height, bool wanted)
@@ -107,8 +123,7 @@ internal sealed partial class KeptFrame
     {
         int width = m_target.Texture.Width;
         int height = m_target.Texture.Height;
-        bool whole = damage == null || damage.full || !ReferenceEquals(list, m_list) || list.width != width || list.height != height
-            || damage.area > FULL_REDRAW_SHARE * width * height;
+        bool whole = damage == null || !ReferenceEquals(list, m_list) || list.width != width || list.height != height || Large(damage, width, height);
         if (whole || !damage!.isEmpty)
         {
             renderer.Prepare(list, whole ? default : damage!.rects);
@@ -118,6 +133,7 @@ internal sealed partial class KeptFrame
                 Raylib.ClearBackground(clear);
                 renderer.Submit(false, 0, 0, 0, 0);
                 (lastKind, lastPixels) = (RedrawKind.Full, (long)width * height);
+                m_wholeRun = list;
             }
             else
             {
@@ -132,6 +148,7 @@ internal sealed partial class KeptFrame
                 }
 
                 (lastKind, lastPixels) = (RedrawKind.Partial, damage.area);
+                m_wholeRun = null;
             }
 
             Raylib.EndTextureMode();
@@ -142,14 +159,17 @@ internal sealed partial class KeptFrame
             (lastKind, lastPixels) = (RedrawKind.None, 0);
         }
 
+        lastStraight = false;
         Present(width, height);
     }
 
     /// <summary>A frame went straight to the window: the target no longer holds the picture.</summary>
-    public void DrewDirectly(int width, int height)
+    public void DrewDirectly(DrawList list)
     {
         m_list = null;
-        (lastKind, lastPixels) = (RedrawKind.Full, (long)width * height);
+        m_wholeRun = list;
+        lastStraight = true;
+        (lastKind, lastPixels) = (RedrawKind.Full, (long)list.width * list.height);
     }
 
     public void Unload()
@@ -162,6 +182,9 @@ internal sealed partial class KeptFrame
 
         m_list = null;
     }
+
+    // Past this share of the window a frame is drawn whole.
+    private static bool Large(FrameDamage damage, int width, int height) => damage.full || damage.area > FULL_REDRAW_SHARE * width * height;
 
     private void Present(int width, int height)
     {

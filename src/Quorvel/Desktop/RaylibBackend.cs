@@ -446,8 +446,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
 
     /// <summary>
     /// Draws into the kept frame (all of it, or only the damaged rectangles, each cleared and redrawn under its
-    /// scissor) and presents that by one blit. Without a kept frame (multisampling, or a GPU that cannot make
-    /// one) every frame is drawn whole into the window.
+    /// scissor) and presents that by one blit; a run of frames drawn whole goes straight into the window after
+    /// its first (see <see cref="KeptFrame.Keeps"/>). Without a kept frame (multisampling, or a GPU that cannot
+    /// make one) every frame is drawn whole into the window.
     /// </summary>
     private void Draw(DrawList list, FrameDamage? damage)
     {
@@ -456,7 +457,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         var clear = new Raylib_cs.Color(c.rByte, c.gByte, c.bByte, (byte)255);
         // The first frame goes straight to the window: the copy from a kept frame costs a software renderer a
         // one-time set-up that would delay the first picture.
-        if (m_frames.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), m_msaa == 0 && partialRedraw && m_presented > 0))
+        int width = Raylib.GetRenderWidth();
+        int height = Raylib.GetRenderHeight();
+        if (m_frames.Begin(width, height, m_msaa == 0 && partialRedraw && m_presented > 0) && m_frames.Keeps(list, damage))
         {
             m_frames.Draw(m_renderer, list, damage, clear);
         }
@@ -464,7 +467,7 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
         {
             Raylib.ClearBackground(clear);
             m_renderer.Draw(list);
-            m_frames.DrewDirectly(list.width, list.height);
+            m_frames.DrewDirectly(list);
         }
 
         if (m_screenshotPath != null || m_captureRequested)
@@ -485,6 +488,9 @@ public sealed class RaylibBackend : EngineBackend, IDisposable
     public RedrawKind lastRedraw => m_frames.lastKind;
 
     public long lastRedrawPixels => m_frames.lastPixels;
+
+    /// <summary>Whether the last frame went straight into the window rather than through the kept frame.</summary>
+    public bool lastRedrawStraight => m_frames.lastStraight;
 
     /// <summary>Frames drawn whole, in part and not at all, and pixels drawn, since the window opened (for the benchmarks).</summary>
     public RedrawTotals redrawTotals => m_frames.totals;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Quorvel.Engine;
 using Raylib_cs;
@@ -206,6 +207,20 @@ internal sealed class RaylibRenderer
         Upload();
     }
 
+    /// <summary>Whether a graphic's bounds (window pixels, y up) reach any of the rectangles; unknown bounds (NaN) do.</summary>
+    private static bool Touches(Rect bounds, ReadOnlySpan<PixelRect> rects)
+    {
+        foreach (PixelRect r in rects)
+        {
+            if (!(bounds.xMax < r.x || bounds.xMin > r.xMax || bounds.yMax < r.y || bounds.yMin > r.yMax))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Whether a triangle's bounds (window pixels, y up) reach any of the rectangles.</summary>
     private static bool Touches(in UIVertex a, in UIVertex b, in UIVertex c, ReadOnlySpan<PixelRect> rects)
     {
@@ -245,6 +260,8 @@ internal sealed class RaylibRenderer
         }
 
         float height = list.height;
+        ReadOnlySpan<DrawItem> items = list.items;
+        int item = 0;
         foreach (ref readonly DrawBatch batch in list.batches)
         {
             if (batch.indexCount < 3)
@@ -278,17 +295,68 @@ internal sealed class RaylibRenderer
             (float u0, float v0, float su, float sv) = bound != null ? (bound.u0, bound.v0, bound.su, bound.sv) : (0f, 0f, 1f, 1f);
             call.texture = bound?.texture.Id ?? m_whiteTexture;
 
-            int serial = NextSerial();
             call.layer = layerIndex;
             call.indexStart = current.indexCount;
-            (call.x0, call.y0, call.x1, call.y1) = (float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
             ReadOnlySpan<int> idx = indices.Slice(batch.indexStart, batch.indexCount - (batch.indexCount % 3));
+            if (only.IsEmpty && VertexSpan(idx, out int first, out int count))
+            {
+                // A whole frame: the batch's vertices lie side by side, so they go over as one run.
+                if (current.vertexCount + count > MAX_LAYER_VERTICES)
+                {
+                    Close(ref call, current);
+                    current = LayerAt(++layerIndex);
+                    call.layer = layerIndex;
+                    call.indexStart = 0;
+                }
+
+                EnsureIndices(current, idx.Length);
+                Span<GpuVertex> to = current.vertices.AsSpan(current.vertexCount, count);
+                ReadOnlySpan<UIVertex> from = vertices.Slice(first, count);
+                for (int i = 0; i < from.Length; i++)
+                {
+                    to[i] = ToGpu(in from[i], height, u0, v0, su, sv);
+                }
+
+                Narrow(idx, current.vertexCount - first, current.indices.AsSpan(current.indexCount, idx.Length));
+
+                current.vertexCount += count;
+                current.indexCount += idx.Length;
+                trianglesDrawn += idx.Length / 3;
+
+                // Bounds serve only to skip draws in a partial redraw, which never comes this way.
+                (call.x0, call.y0, call.x1, call.y1) = (float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+                Close(ref call, current);
+                continue;
+            }
+
+            int serial = NextSerial();
+            (call.x0, call.y0, call.x1, call.y1) = (float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
             EnsureIndices(current, idx.Length);
             for (int i = 0; i < idx.Length; i += 3)
             {
-                if (!only.IsEmpty && !Touches(in vertices[idx[i]], in vertices[idx[i + 1]], in vertices[idx[i + 2]], only))
+                if (!only.IsEmpty)
                 {
-                    continue;
+                    // A graphic that lies wholly outside the damage is passed over in one step.
+                    int at = batch.indexStart + i;
+                    while (item < items.Length && items[item].indexStart + items[item].indexCount <= at)
+                    {
+                        item++;
+                    }
+
+                    if (item < items.Length && items[item].indexStart <= at && !Touches(items[item].bounds, only))
+                    {
+                        int rest = (items[item].indexStart + items[item].indexCount - at) / 3 * 3;
+                        if (rest > 0)
+                        {
+                            i += rest - 3;
+                            continue;
+                        }
+                    }
+
+                    if (!Touches(in vertices[idx[i]], in vertices[idx[i + 1]], in vertices[idx[i + 2]], only))
+                    {
+                        continue;
+                    }
                 }
 
                 if (current.vertexCount + 3 > MAX_LAYER_VERTICES)
@@ -310,21 +378,12 @@ internal sealed class RaylibRenderer
                     {
                         m_stamp[src] = serial;
                         m_remap[src] = current.vertexCount;
-                        ref readonly UIVertex v = ref vertices[src];
-                        float gy = height - v.position.Y;
-                        call.x0 = MathF.Min(call.x0, v.position.X);
-                        call.x1 = MathF.Max(call.x1, v.position.X);
-                        call.y0 = MathF.Min(call.y0, gy);
-                        call.y1 = MathF.Max(call.y1, gy);
-                        current.vertices[current.vertexCount++] = new GpuVertex
-                        {
-                            x = v.position.X,
-                            y = gy,
-                            z = -0.5f,
-                            color = v.color,
-                            u = u0 + (v.uv0.X * su),
-                            v = v0 + ((1f - v.uv0.Y) * sv),
-                        };
+                        GpuVertex g = ToGpu(in vertices[src], height, u0, v0, su, sv);
+                        call.x0 = MathF.Min(call.x0, g.x);
+                        call.x1 = MathF.Max(call.x1, g.x);
+                        call.y0 = MathF.Min(call.y0, g.y);
+                        call.y1 = MathF.Max(call.y1, g.y);
+                        current.vertices[current.vertexCount++] = g;
                     }
 
                     current.indices[current.indexCount++] = (ushort)m_remap[src];
@@ -334,6 +393,82 @@ internal sealed class RaylibRenderer
             }
 
             Close(ref call, current);
+        }
+    }
+
+    /// <summary>
+    /// One vertex as the GPU takes it: y and v turned down, the texture coordinate moved into the atlas slot.
+    /// Both ways of planning go through here, so a region redrawn in part gets the very same vertices.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static GpuVertex ToGpu(in UIVertex v, float height, float u0, float v0, float su, float sv) => new()
+    {
+        x = v.position.X,
+        y = height - v.position.Y,
+        z = -0.5f,
+        color = v.color,
+        u = u0 + (v.uv0.X * su),
+        v = v0 + ((1f - v.uv0.Y) * sv),
+    };
+
+    /// <summary>
+    /// The first vertex and the count of the run that the indices reach, when it is short enough to copy whole: a
+    /// run no longer than a layer and not much longer than the indices (a graphic's sub-meshes in other batches
+    /// leave a few of its vertices unused in between).
+    /// </summary>
+    private static bool VertexSpan(ReadOnlySpan<int> idx, out int first, out int count)
+    {
+        int lo = int.MaxValue;
+        int hi = int.MinValue;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && idx.Length >= Vector<int>.Count)
+        {
+            var vlo = new Vector<int>(int.MaxValue);
+            var vhi = new Vector<int>(int.MinValue);
+            for (; i <= idx.Length - Vector<int>.Count; i += Vector<int>.Count)
+            {
+                var v = new Vector<int>(idx[i..]);
+                vlo = Vector.Min(vlo, v);
+                vhi = Vector.Max(vhi, v);
+            }
+
+            for (int k = 0; k < Vector<int>.Count; k++)
+            {
+                lo = Math.Min(lo, vlo[k]);
+                hi = Math.Max(hi, vhi[k]);
+            }
+        }
+
+        for (; i < idx.Length; i++)
+        {
+            lo = Math.Min(lo, idx[i]);
+            hi = Math.Max(hi, idx[i]);
+        }
+
+        first = lo;
+        count = hi - lo + 1;
+        return idx.Length > 0 && count <= MAX_LAYER_VERTICES && count <= (2 * idx.Length) + 64;
+    }
+
+    /// <summary>Indices moved by <paramref name="shift"/> into 16 bits; every result fits, as the run fits a layer.</summary>
+    private static void Narrow(ReadOnlySpan<int> from, int shift, Span<ushort> to)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && from.Length >= 2 * Vector<int>.Count)
+        {
+            var by = new Vector<int>(shift);
+            int step = 2 * Vector<int>.Count;
+            for (; i <= from.Length - step; i += step)
+            {
+                Vector<uint> lo = Vector.AsVectorUInt32(new Vector<int>(from[i..]) + by);
+                Vector<uint> hi = Vector.AsVectorUInt32(new Vector<int>(from[(i + Vector<int>.Count)..]) + by);
+                Vector.Narrow(lo, hi).CopyTo(to[i..]);
+            }
+        }
+
+        for (; i < from.Length; i++)
+        {
+            to[i] = (ushort)(from[i] + shift);
         }
     }
 
@@ -441,9 +576,10 @@ internal sealed class RaylibRenderer
                 continue;
             }
 
+            // Vertices first: when something moved they differ, usually early.
             if (layer.vertexCount == layer.uploadedVertexCount && layer.indexCount == layer.uploadedIndexCount
-                && layer.indices.AsSpan(0, layer.indexCount).SequenceEqual(layer.uploadedIndices.AsSpan(0, layer.indexCount))
-                && MemoryMarshal.AsBytes(layer.vertices.AsSpan(0, layer.vertexCount)).SequenceEqual(MemoryMarshal.AsBytes(layer.uploadedVertices.AsSpan(0, layer.vertexCount))))
+                && MemoryMarshal.AsBytes(layer.vertices.AsSpan(0, layer.vertexCount)).SequenceEqual(MemoryMarshal.AsBytes(layer.uploadedVertices.AsSpan(0, layer.vertexCount)))
+                && layer.indices.AsSpan(0, layer.indexCount).SequenceEqual(layer.uploadedIndices.AsSpan(0, layer.indexCount)))
             {
                 continue;
             }

@@ -116,6 +116,51 @@ public sealed class FrameDamageTests : HostTest
     }
 
     [Fact]
+    public void Skipped_unchanged_frames_between_drawn_ones_leave_the_comparison_with_the_frame_last_drawn()
+    {
+        Box(0, 0, 540, Color.gray);
+        Image moving = Box(100, 100, 20, Color.red);
+        Image still = Box(300, 600, 20, Color.blue);
+        Frame();
+
+        // Drawn, skipped as unchanged, skipped again, then changed: each compares with the last drawn frame.
+        moving.element.anchoredPosition += new Vector2(50, 0) / host.canvasScale;
+        Assert.True(Covers(Frame(), 160, 110));
+        Assert.True(Frame().isEmpty);
+        Assert.True(Frame().isEmpty);
+        still.color = Color.green;
+        FrameDamage damage = Frame();
+
+        Assert.True(Covers(damage, 310, 610));
+        Assert.False(Covers(damage, 160, 110), "the moved box has not moved since it was drawn");
+        moving.element.anchoredPosition -= new Vector2(50, 0) / host.canvasScale;
+        damage = Frame();
+        Assert.True(Covers(damage, 110, 110) && Covers(damage, 160, 110));
+        Assert.False(Covers(damage, 310, 610));
+        Assert.Equal(2, host.unchangedFrames);
+    }
+
+    [Fact]
+    public void Regions_that_cover_the_window_are_the_whole_window()
+    {
+        var damage = new FrameDamage();
+        damage.Reset(100, 50);
+        damage.Add(new Rect(0, 0, 100, 30));
+        Assert.False(damage.full);
+        damage.Add(new Rect(0, 20, 100, 40));
+        Assert.True(damage.full);
+        Assert.Equal(100 * 50, damage.area);
+
+        // A recoloured background covers the window at once, whatever changes after it in the list.
+        Image back = Box(0, 0, 960, Color.gray);
+        Image box = Box(100, 100, 20, Color.red);
+        Frame();
+        back.color = Color.white;
+        box.color = Color.blue;
+        Assert.True(Frame().full);
+    }
+
+    [Fact]
     public void Regions_that_touch_are_joined_and_many_apart_become_a_few_that_still_cover_them_all()
     {
         var damage = new FrameDamage();

@@ -79,6 +79,37 @@ public sealed class TransformTests : HostTest
     }
 
     [Fact]
+    public void The_inverse_follows_every_move_turn_and_scale_after_it_was_read()
+    {
+        Element p = MakeParent();
+        Element c = Child(p, "C");
+        c.anchoredPosition = new Vector2(10, 0);
+        Vector3 local = new(4, -3, 0);
+        Assert.Equal(local, c.InverseTransformPoint(c.TransformPoint(local)));
+
+        // Each change after a read must reach the inverse, through the parent as well as on the element.
+        Action[] changes =
+        [
+            () => p.anchoredPosition = new Vector2(-30, 25),
+            () => c.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f),
+            () => p.localScale = new Vector3(2, 3, 1),
+            () => c.localRotation = Quaternion.Identity,
+        ];
+        foreach (Action change in changes)
+        {
+            Vector3 before = c.TransformPoint(local);
+            change();
+            Vector3 world = c.TransformPoint(local);
+            Assert.NotEqual(before, world);
+            Vector3 back = c.InverseTransformPoint(world);
+            Assert.Equal(local.X, back.X, 3);
+            Assert.Equal(local.Y, back.Y, 3);
+            Assert.True(c.ScreenPointToLocal(new Vector2(world.X, world.Y), out Vector2 hit));
+            Assert.Equal(local.X, hit.X, 3);
+        }
+    }
+
+    [Fact]
     public void Reparenting_keeps_the_world_position_when_asked_and_the_local_values_otherwise()
     {
         Element a = Child(canvas, "A");
